@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Shared set-up for run.sh and test.sh: system packages the client needs on Debian.
+# Sourced, not run. Installs what is missing when root; otherwise says what to install.
+
+ember_system_packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-droid-fallback ffmpeg xdg-utils)
+
+ember_missing_packages() {
+  local missing=()
+  for p in "${ember_system_packages[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  done
+  command -v python3 >/dev/null 2>&1 || missing+=(python3)
+  printf '%s\n' "${missing[@]}"
+}
+
+ember_install_packages() {
+  command -v dpkg >/dev/null 2>&1 || return 0   # not Debian: the user provides the libraries
+  local missing
+  mapfile -t missing < <(ember_missing_packages)
+  [ ${#missing[@]} -eq 0 ] && return 0
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "installing system packages: ${missing[*]}"
+    DEBIAN_FRONTEND=noninteractive apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "missing system packages: ${missing[*]}" >&2
+    echo "install them with: sudo apt-get install ${missing[*]}" >&2
+    return 1
+  fi
+}
+
+ember_require_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "the .NET SDK 10 is needed (dotnet on PATH)" >&2
+    return 1
+  fi
+}
+
+# Runs "$@" with a display: the current one, or a private Xvfb server.
+ember_with_display() {
+  if [ -n "${DISPLAY:-}" ]; then
+    "$@"
+  else
+    xvfb-run -a -s "-screen 0 1280x1600x24" "$@"
+  fi
+}

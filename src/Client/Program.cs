@@ -1,0 +1,61 @@
+using Ember.Engine.Backend;
+using Ember.Engine.Logging;
+using Ember.Engine.Raylib;
+using Ember.Engine.Runtime;
+using Ember.Engine.Storage;
+using Ember.Engine.Templates;
+
+namespace Client;
+
+public static class Program
+{
+    /// <summary>The launch scene, relative to the package data folder.</summary>
+    public const string LaunchScene = "Scenes/Launch.scene";
+
+    public static int Main(string[] args)
+    {
+        ClientOptions options;
+        try { options = ClientOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return 2;
+        }
+
+        Log.OpenFile(options.LogPath ?? Path.Combine(AppPaths.UserData, "client.log"));
+        try { return Run(options); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+        finally { Log.CloseFile(); }
+    }
+
+    static int Run(ClientOptions options)
+    {
+        IBackend backend;
+        if (options.Headless) backend = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
+        else
+        {
+            var size = options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : RaylibBackend.DefaultPortraitSize();
+            backend = new RaylibBackend(size.X, size.Y, "Ember Client");
+        }
+
+        using var loop = new EngineLoop(backend);
+        Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
+        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
+        SceneFile.LoadFile(scenePath).Load(loop.World);
+
+        if (options.ScreenshotPath != null && options.Frames > 0)
+        {
+            int frame = 0;
+            loop.FrameEnded += () => { if (++frame == options.Frames - 1) loop.RequestScreenshot(options.ScreenshotPath); };
+        }
+        loop.Run(options.Frames);
+        LocalSettings.Save();
+        Log.Info("client stopped");
+        return 0;
+    }
+}

@@ -1,0 +1,151 @@
+using Ember.Engine.Backend;
+using Ember.Engine.Input;
+using Ember.Engine.Logging;
+using Ember.Engine.Scene;
+
+namespace Ember.Engine.Runtime;
+
+/// <summary>
+/// The frame loop. Each <see cref="Step"/> runs, on the main thread and in this order: work posted to the
+/// main thread, input, pending starts, fixed steps (from an accumulator, at most
+/// <see cref="MaxFixedStepsPerFrame"/> per frame), frame notifications, routines, rendering with the GUI
+/// pass, end-of-frame routines, then the destruction queued during the frame.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    readonly IFrameClock _clock;
+    double _fixedAccumulator;
+    double _lastRealTime;
+    string _screenshotPath;
+
+    /// <summary>The loop that runs now (the last one created).</summary>
+    public static EngineLoop Current { get; private set; }
+
+    public EngineLoop(IBackend backend = null, IFrameClock clock = null)
+    {
+        Backend = backend ?? new HeadlessBackend();
+        _clock = clock ?? new StopwatchClock();
+        MainThread.Bind();
+        MainThread.Clear();
+        Clock.Reset();
+        App.Reset();
+        Inputs.Current = new InputState();
+        World = new World();
+        World.Current = World;
+        Current = this;
+        var size = Backend.ScreenSize;
+        Screen.SetSize(Math.Max(1, size.X), Math.Max(1, size.Y));
+        _lastRealTime = _clock.Seconds;
+    }
+
+    public World World { get; }
+
+    public IBackend Backend { get; }
+
+    /// <summary>What draws each frame; the graphics layer installs its own.</summary>
+    public IFrameRenderer Renderer { get; set; } = new GuiOnlyRenderer();
+
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Wall-clock seconds from the loop's clock.</summary>
+    public double RealSeconds => _clock.Seconds;
+
+    /// <summary>Raised at the end of every step, after destruction.</summary>
+    public event Action FrameEnded;
+
+    /// <summary>Saves the next finished frame as PNG.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Runs one frame with <paramref name="deltaSeconds"/> of unscaled time; a manual clock advances by it.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (deltaSeconds < 0) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
+        if (_clock is ManualClock manual) manual.Advance(deltaSeconds);
+        RunFrame(deltaSeconds);
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
+    public void Step(int frames, float deltaSeconds)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>
+    /// Runs in real time until quit, the window closes or <paramref name="maxFrames"/> frames have run
+    /// (a negative count: no limit), pacing to <see cref="App.TargetFrameRate"/>.
+    /// </summary>
+    public void Run(int maxFrames = -1)
+    {
+        int frames = 0;
+        _lastRealTime = _clock.Seconds;
+        bool first = true;
+        while (!App.QuitRequested && !Backend.CloseRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            double now = _clock.Seconds;
+            float dt = first ? 0f : (float)Math.Min(now - _lastRealTime, 0.25); // a long stall is not replayed
+            first = false;
+            _lastRealTime = now;
+            RunFrame(dt);
+            frames++;
+            Pace(now);
+        }
+    }
+
+    void Pace(double frameStart)
+    {
+        int fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
+        double wait = 1.0 / fps - (_clock.Seconds - frameStart);
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    void RunFrame(float dt)
+    {
+        World.Current = World;
+        World.Frame = Clock.Frame;
+        Clock.UnscaledDelta = dt;
+        Clock.Delta = dt * Clock.Scale;
+        Clock.SinceStart += Clock.Delta;
+
+        MainThread.Drain();
+        var input = Inputs.Current;
+        input.BeginFrame();
+        Backend.BeginFrame(input);
+        var size = Backend.ScreenSize;
+        if (size.X > 0 && size.Y > 0) Screen.SetSize(size.X, size.Y);
+
+        World.RunPendingStarts();
+        _fixedAccumulator += Clock.Delta;
+        int steps = 0;
+        while (_fixedAccumulator >= Clock.FixedStep && Clock.FixedStep > 0)
+        {
+            if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; } // drop what cannot be caught up
+            World.RunFixedStep();
+            _fixedAccumulator -= Clock.FixedStep;
+            steps++;
+        }
+        World.RunPendingStarts();
+        World.RunFrame();
+        World.RunRoutines(endOfFrame: false);
+
+        Backend.BeginDraw();
+        try { Renderer.Render(World); }
+        catch (Exception e) { Log.Exception(e); }
+        var shot = _screenshotPath;
+        _screenshotPath = null;
+        Backend.EndDraw(shot);
+
+        World.RunRoutines(endOfFrame: true);
+        World.FlushDestroyed();
+        Clock.Frame++;
+        try { FrameEnded?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public void Dispose()
+    {
+        World.UnloadScene();
+        foreach (var root in World.Roots.ToArray()) World.DestroyNow(root);
+        Backend.Dispose();
+        if (Current == this) Current = null;
+    }
+}

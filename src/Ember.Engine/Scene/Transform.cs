@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Ember.Engine.Scene;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
+public sealed class Transform
+{
+    readonly SceneObject _owner;
+
+    internal Transform(SceneObject owner) => _owner = owner;
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Rotation as Euler angles in degrees, applied Z, then X, then Y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(LocalRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    /// <summary>Local-to-world matrix (row vectors: p' = p * M).</summary>
+    public Matrix4x4 WorldMatrix => _owner.Parent == null ? LocalMatrix : LocalMatrix * _owner.Parent.Transform.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (_owner.Parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_owner.Parent.Transform.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation => _owner.Parent == null ? LocalRotation : LocalRotation * _owner.Parent.Transform.Rotation;
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float r = MathF.PI / 180f;
+        // Z first, then X, then Y, in the parent's frame.
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * r)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * r);
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of FromEuler for the Z-X-Y order.
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        float x = MathF.Asin(Math.Clamp(-m.M32, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(m.M32) < 0.9999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0;
+        }
+        const float d = 180f / MathF.PI;
+        return new Vector3(Wrap(x * d), Wrap(y * d), Wrap(z * d));
+    }
+
+    static float Wrap(float a)
+    {
+        a %= 360f;
+        if (a < 0) a += 360f;
+        if (a > 359.9995f) a = 0;
+        return a;
+    }
+}

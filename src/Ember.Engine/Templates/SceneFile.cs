@@ -1,0 +1,34 @@
+using Ember.Engine.Assets;
+using Ember.Engine.Scene;
+
+namespace Ember.Engine.Templates;
+
+/// <summary>A scene: root object trees in the template format (file ".scene"). Loading it replaces every object not kept across loads.</summary>
+public sealed class SceneFile : Asset
+{
+    public const string Extension = ".scene";
+
+    readonly List<NodeSpec> _roots;
+
+    SceneFile(List<NodeSpec> roots, string file)
+    {
+        _roots = roots;
+        SourceFile = file;
+    }
+
+    public string SourceFile { get; }
+
+    public Func<string, Type, Asset> AssetResolver { get; set; } = BuiltinResources.Load;
+
+    public static SceneFile Parse(string json, string file) => new(TemplateParser.Parse(json, file), file);
+
+    public static SceneFile LoadFile(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Unloads the current scene (keeping what is kept across loads) and builds this one; returns its roots.</summary>
+    public IReadOnlyList<SceneObject> Load(World world = null)
+    {
+        world ??= World.Current ?? throw new InvalidOperationException("no world to load into");
+        world.UnloadScene();
+        return new TemplateBuilder(SourceFile, world, AssetResolver).Build(_roots, null);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Ember.Engine.Assets;
+using Ember.Engine.Logging;
+using Ember.Engine.Scene;
+
+namespace Ember.Engine.Templates;
+
+/// <summary>Turns parsed nodes into scene objects: builds the trees dormant, sets every field, then wakes them.</summary>
+sealed class TemplateBuilder
+{
+    readonly string _file;
+    readonly World _world;
+    readonly Func<string, Type, Asset> _assets;
+    readonly Dictionary<string, SceneObject> _objects = new();
+    readonly Dictionary<string, Component> _components = new();
+    readonly List<(Component Comp, ComponentSpec Spec, string Path)> _toFill = new();
+
+    public TemplateBuilder(string file, World world, Func<string, Type, Asset> assets)
+    {
+        _file = file;
+        _world = world;
+        _assets = assets;
+    }
+
+    public List<SceneObject> Build(IReadOnlyList<NodeSpec> roots, SceneObject parent)
+    {
+        var built = new List<SceneObject>();
+        foreach (var spec in roots)
+        {
+            var o = Create(spec, null);
+            o.SetActiveSilently(false); // nothing wakes while the tree is incomplete
+            if (parent != null) o.SetParent(parent);
+            built.Add(o);
+        }
+        foreach (var (comp, spec, path) in _toFill) Fill(comp, spec, path);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = built[i];
+            o.SetActiveSilently(roots[i].Active);
+            if (roots[i].KeepAcrossLoads && o.Parent == null) _world.KeepAcrossLoads(o);
+        }
+        foreach (var o in built) _world.WakeTree(o);
+        return built;
+    }
+
+    SceneObject Create(NodeSpec spec, SceneObject parent)
+    {
+        var o = new SceneObject(spec.Name, _world) { Layer = spec.Layer };
+        o.Transform.LocalPosition = spec.Position;
+        o.Transform.LocalEulerAngles = spec.Rotation;
+        o.Transform.LocalScale = spec.Scale;
+        if (parent != null) o.SetParent(parent);
+        o.SetActiveSilently(spec.Active);
+        if (spec.Id != null) _objects[spec.Id] = o;
+        foreach (var cs in spec.Components)
+        {
+            var c = o.AttachDormant(cs.Type);
+            c.Enabled = cs.Enabled;
+            if (cs.Id != null) _components[cs.Id] = c;
+            _toFill.Add((c, cs, spec.Path));
+        }
+        foreach (var child in spec.Children) Create(child, o);
+        return o;
+    }
+
+    void Fill(Component c, ComponentSpec spec, string path)
+    {
+        foreach (var (member, value) in spec.Fields)
+        {
+            try { MemberWriter.Set(c, member, Resolve(value)); }
+            catch (Exception e) when (e is not TemplateException)
+            {
+                throw new TemplateException(_file, path, $"field '{member.Name}' of {spec.Type.Name}: {e.Message}", e);
+            }
+        }
+    }
+
+    object Resolve(ValueSpec v)
+    {
+        switch (v)
+        {
+            case PlainValue p: return MemberWriter.Convert(p.Json, p.Type);
+            case RefValue r: return ResolveRef(r);
+            case AssetValue a:
+                var asset = _assets(a.Name, a.Type);
+                if (asset == null) { Log.Warning($"{_file}: asset '{a.Name}' not found; the field stays empty"); return null; }
+                if (!a.Type.IsInstanceOfType(asset)) { Log.Warning($"{_file}: asset '{a.Name}' is a {asset.GetType().Name}, not a {a.Type.Name}"); return null; }
+                return asset;
+            case CallValue call:
+                var target = _components.TryGetValue(call.Id, out var comp) ? comp
+                    : _objects[call.Id].Components.First(x => TemplateParser.FindCallable(x.GetType(), call.Method) != null);
+                var method = TemplateParser.FindCallable(target.GetType(), call.Method);
+                return (Action)(() => method.Invoke(target, null));
+            case ListValue list:
+                var items = list.Items.Select(Resolve).ToList();
+                if (list.CollectionType.IsArray)
+                {
+                    var arr = Array.CreateInstance(list.ElementType, items.Count);
+                    for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                    return arr;
+                }
+                var l = (IList)Activator.CreateInstance(list.CollectionType)!;
+                foreach (var i in items) l.Add(i);
+                return l;
+            default: throw new InvalidOperationException("unknown value kind");
+        }
+    }
+
+    object ResolveRef(RefValue r)
+    {
+        if (_components.TryGetValue(r.Id, out var comp))
+            return r.Type == typeof(SceneObject) ? comp.SceneObject : r.Type == typeof(Transform) ? comp.Transform : comp;
+        var o = _objects[r.Id];
+        if (r.Type == typeof(SceneObject)) return o;
+        if (r.Type == typeof(Transform)) return o.Transform;
+        return o.GetComponent(r.Type);
+    }
+}
