@@ -1,0 +1,94 @@
+using System.Numerics;
+using Ember.Engine.Mathematics;
+using Ember.Engine.Scene;
+
+namespace Ember.Engine.Graphics;
+
+/// <summary>How a camera clears its target before drawing.</summary>
+public enum CameraClear
+{
+    /// <summary>Fill with <see cref="Camera.Background"/> (the sky backdrop).</summary>
+    Backdrop,
+    /// <summary>Fill with <see cref="Camera.ClearColor"/>.</summary>
+    Color,
+    /// <summary>Clear depth only.</summary>
+    DepthOnly,
+    /// <summary>Leave the target as it is.</summary>
+    Nothing,
+}
+
+/// <summary>Extra textures a camera is asked to produce; requests are added, never replaced.</summary>
+[Flags]
+public enum DepthTextureRequest
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+}
+
+/// <summary>A camera on a scene object: renders the objects of its culling mask into the screen or a render texture.</summary>
+public class Camera : Component
+{
+    /// <summary>Orthographic projection; <see cref="OrthographicSize"/> is half the visible height in world units.</summary>
+    public bool Orthographic = true;
+    public float OrthographicSize = 5f;
+
+    /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
+    public float FieldOfView = 60f;
+
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+
+    /// <summary>Part of the target drawn into, normalised 0..1 (x, y from the bottom-left, width, height).</summary>
+    public RectF Viewport = new(0, 0, 1, 1);
+
+    /// <summary>Bit i set: objects on layer i are drawn.</summary>
+    public int CullingMask = -1;
+
+    public CameraClear Clear = CameraClear.Color;
+    public Color ClearColor = new(0.19f, 0.3f, 0.47f, 1f);
+    public Color Background = new(0.45f, 0.6f, 0.8f, 1f);
+
+    /// <summary>Cameras render in ascending depth; later ones draw over earlier ones.</summary>
+    public float Depth;
+
+    /// <summary>Null renders to the screen.</summary>
+    public RenderTexture TargetTexture;
+
+    DepthTextureRequest _depthTextures;
+
+    /// <summary>Extra textures requested. Setting adds to what earlier requests asked for.</summary>
+    public DepthTextureRequest DepthTextures
+    {
+        get => _depthTextures;
+        set => _depthTextures |= value;
+    }
+
+    /// <summary>Distance between the eyes for stereo rendering; 0 on the desktop.</summary>
+    public float StereoSeparation => 0f;
+
+    /// <summary>Camera space to world space. Camera space looks down −Z with +Y up.</summary>
+    public Matrix4x4 CameraToWorld => Transform.WorldMatrix;
+
+    public Matrix4x4 WorldToCamera => Matrix4x4.Invert(CameraToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>Aspect of the drawn area (width / height).</summary>
+    public float Aspect
+    {
+        get
+        {
+            var size = TargetSize;
+            float w = size.X * Viewport.Width, h = size.Y * Viewport.Height;
+            return h > 0 ? w / h : 1f;
+        }
+    }
+
+    /// <summary>Pixel size of the target: the render texture's, or the screen's.</summary>
+    public Int2 TargetSize => TargetTexture != null ? new Int2(TargetTexture.Width, TargetTexture.Height) : new Int2(Runtime.Screen.Width, Runtime.Screen.Height);
+
+    public Matrix4x4 Projection => Orthographic
+        ? Matrix4x4.CreateOrthographic(2 * OrthographicSize * Aspect, 2 * OrthographicSize, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);
+
+    public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+}

@@ -1,0 +1,7 @@
+namespace Ember.Engine.Graphics;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
