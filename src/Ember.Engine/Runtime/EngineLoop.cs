@@ -101,7 +101,7 @@ public sealed class EngineLoop : IDisposable
     void RunFrame(float dt)
     {
         World.Current = World;
-        World.Frame = Clock.Frame;
+        World.Frame = Clock.Frame + 1; // the number of the frame being run, so waits made between steps resume in it
         Clock.UnscaledDelta = dt;
         Clock.Delta = dt * Clock.Scale;
         Clock.SinceStart += Clock.Delta;

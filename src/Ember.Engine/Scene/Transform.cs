@@ -42,10 +42,10 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float r = MathF.PI / 180f;
-        // Z first, then X, then Y, in the parent's frame.
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r)
+        // Z first, then X, then Y, in the parent's frame (a product applies its right factor first).
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * r)
              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * r)
-             * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * r);
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r);
     }
 
     public static Vector3 ToEuler(Quaternion q)

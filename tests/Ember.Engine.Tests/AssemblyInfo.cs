@@ -1,0 +1,2 @@
+// The engine keeps one current world, clock and log; tests take turns with it.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
