@@ -1,0 +1,5 @@
+public enum ScreenFitMode
+{
+    Width = 0,
+    Height = 1,
+}

@@ -1,0 +1,6 @@
+public enum ClientRunStatus
+{
+    Normal = 0,
+    Experience = 1,
+    Examine = 2,
+}

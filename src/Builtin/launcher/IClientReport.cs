@@ -1,0 +1,5 @@
+/// <summary>The hot-update modules' error reporter; called from any thread.</summary>
+public interface IClientReport
+{
+    void sendReport(int type, string info);
+}
