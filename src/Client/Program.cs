@@ -1,5 +1,6 @@
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
+using Ember.Engine.Net;
 using Ember.Engine.Raylib;
 using Ember.Engine.Runtime;
 using Ember.Engine.Storage;
@@ -42,6 +43,10 @@ public static class Program
             var size = options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : RaylibBackend.DefaultPortraitSize();
             backend = new RaylibBackend(size.X, size.Y, "Ember Client");
         }
+
+        foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
+        var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
+        if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
