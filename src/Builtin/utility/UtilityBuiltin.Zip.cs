@@ -57,6 +57,8 @@ public static partial class UtilityBuiltin
             var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
             using var archive = ZipFile.OpenRead(zipFile);
+            // Top-level entries have no folder part of their own to create.
+            Directory.CreateDirectory(unzipDir);
             foreach (var entry in archive.Entries)
             {
                 // Archives from other systems may separate with "\"; the combined path would anyway.
