@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Ember.Engine.Backend;
+using Ember.Engine.Logging;
+using Ember.Engine.Runtime;
+using Ember.Engine.Scene;
+using Ember.Engine.Storage;
+using Ember.Framework.Components;
+using Ember.Framework.Pooling;
+
+namespace Builtin.Tests.Support;
+
+/// <summary>A headless engine loop on a manual clock, a framework root object and a scratch package folder.</summary>
+sealed class LaunchHarness : IDisposable
+{
+    public const float Frame = 1 / 60f;
+
+    public LaunchHarness(int width = 750, int height = 1334)
+    {
+        FrameworkRegistry.Clear();
+        RecordPool.ClearAll();
+        Log.ClearListeners();
+        WebHelper.ResetForTests();
+        GFBuiltin.ServerStatus = -1;
+        TempDir = Directory.CreateTempSubdirectory("ember-builtin").FullName;
+        AppPaths.PackageData = Path.Combine(TempDir, "package");
+        AppPaths.UserData = Path.Combine(TempDir, "user");
+        LocalSettings.Reload();
+        Loop = new EngineLoop(new HeadlessBackend(width, height), new ManualClock());
+        Framework = new SceneObject("Framework");
+    }
+
+    public EngineLoop Loop { get; }
+    public SceneObject Framework { get; }
+    public string TempDir { get; }
+
+    public T Add<T>(Action<T> configure = null) where T : Component => Add(Framework, configure);
+
+    public static T Add<T>(SceneObject on, Action<T> configure = null) where T : Component =>
+        (T)on.AddComponent(typeof(T), c => configure?.Invoke((T)c));
+
+    public void Step(int frames = 1) => Loop.Step(frames, Frame);
+
+    /// <summary>Steps frames, with short sleeps for work on other threads, until <paramref name="done"/> holds or the bound passes.</summary>
+    public bool StepUntil(Func<bool> done, double boundSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < boundSeconds)
+        {
+            Loop.Step(Frame);
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        FrameworkRegistry.Clear();
+        RecordPool.ClearAll();
+        Log.ClearListeners();
+        WebHelper.ResetForTests();
+        LocalSettings.Reload();
+        AppPaths.PackageData = null;
+        AppPaths.UserData = null;
+        try { Directory.Delete(TempDir, true); } catch (IOException) { }
+    }
+}
