@@ -1,0 +1,167 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Builtin.Tests.Utility;
+
+public class MD5_32Tests
+{
+    // The RFC 1321 test suite.
+    [Theory]
+    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("a", "0CC175B9C0F1B6A831C399E269772661")]
+    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "C3FCD3D76192E4007DFB496CCA67E13B")]
+    public void Encrypt_gives_the_uppercase_digest(string text, string expected) =>
+        Assert.Equal(expected, UtilityBuiltin.MD5_32.Encrypt(text));
+
+    [Fact]
+    public void Text_is_digested_as_utf8() =>
+        Assert.Equal(Convert.ToHexString(MD5.HashData(new byte[] { 0xE4, 0xB8, 0xAD })), UtilityBuiltin.MD5_32.Encrypt("中"));
+}
+
+public class XORTests
+{
+    static byte[] Data(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + 7)).ToArray();
+
+    [Fact]
+    public void Only_the_first_220_bytes_change_and_a_second_call_restores()
+    {
+        byte[] data = Data(300);
+        byte[] input = (byte[])data.Clone();
+        byte[] code = Encoding.UTF8.GetBytes("密钥key");
+
+        byte[] scrambled = UtilityBuiltin.XOR.QuickXor(data, "密钥key");
+        Assert.Equal(input, data); // the input is not touched
+        for (int i = 0; i < 300; i++)
+            Assert.Equal(i < 220 ? (byte)(input[i] ^ code[i % code.Length]) : input[i], scrambled[i]);
+        Assert.Equal(input, UtilityBuiltin.XOR.QuickXor(scrambled, "密钥key"));
+    }
+
+    [Fact]
+    public void Absent_data_gives_nothing() => Assert.Null(UtilityBuiltin.XOR.QuickXor(null, "key"));
+
+    [Theory]
+    [InlineData(300, "", "Code length is invalid.")]
+    [InlineData(300, null, "Code length is invalid.")]
+    [InlineData(219, "key", "Start index or length is invalid.")]
+    public void Bad_key_or_short_data_logs_in_the_framework_and_fails(int length, string key, string line)
+    {
+        using var log = new LogCapture();
+        Assert.ThrowsAny<ArgumentException>(() => UtilityBuiltin.XOR.QuickXor(Data(length), key));
+        Assert.Contains(line, log.Errors);
+    }
+}
+
+public class DESTests
+{
+    static byte[] Hex(string hex) => Convert.FromHexString(hex);
+
+    static System.Security.Cryptography.DES Raw(string keyHex)
+    {
+        var des = System.Security.Cryptography.DES.Create();
+        des.Key = Hex(keyHex);
+        return des;
+    }
+
+    // Published known answers for the cipher itself: the FIPS 81 mode examples and a classic worked example.
+    [Fact]
+    public void The_provider_meets_the_published_vectors()
+    {
+        byte[] plain = Encoding.ASCII.GetBytes("Now is the time for all ");
+        using (var des = Raw("0123456789ABCDEF"))
+        {
+            Assert.Equal(Hex("3FA40E8A984D48156A271787AB8883F9893D51EC4B563B53"), des.EncryptEcb(plain, PaddingMode.None));
+            Assert.Equal(Hex("E5C7CDDE872BF27C43E934008C389C0F683788499A7C05F6"), des.EncryptCbc(plain, Hex("1234567890ABCDEF"), PaddingMode.None));
+        }
+        using (var des = Raw("133457799BBCDFF1"))
+            Assert.Equal(Hex("85E813540F0AB405"), des.EncryptEcb(Hex("0123456789ABCDEF"), PaddingMode.None));
+    }
+
+    [Fact]
+    public void Encrypt_is_CBC_with_the_key_as_IV_and_PKCS7_padding()
+    {
+        const string key = "k3y!5678";
+        byte[] keyBytes = Encoding.UTF8.GetBytes(key);
+        byte[] plain = Encoding.UTF8.GetBytes("Now is the time for all ");
+        // CBC built by hand from single ECB blocks: C_i = E(P_i xor C_(i-1)), C_0 = the key bytes; 24 bytes get a full padding block.
+        byte[] padded = plain.Concat(Enumerable.Repeat((byte)8, 8)).ToArray();
+        var expected = new List<byte>();
+        byte[] previous = keyBytes;
+        using (var des = System.Security.Cryptography.DES.Create())
+        {
+            des.Key = keyBytes;
+            for (int block = 0; block < padded.Length; block += 8)
+            {
+                byte[] input = padded.Skip(block).Take(8).Select((b, i) => (byte)(b ^ previous[i])).ToArray();
+                previous = des.EncryptEcb(input, PaddingMode.None);
+                expected.AddRange(previous);
+            }
+        }
+
+        string text = UtilityBuiltin.DES.Encrypt("Now is the time for all ", key);
+        Assert.Equal(Convert.ToHexString(expected.ToArray()), text);
+        Assert.Matches("^[0-9A-F]{64}$", text);
+    }
+
+    [Theory]
+    [InlineData("", 16)]
+    [InlineData("hello", 16)]
+    [InlineData("abcdefgh", 32)]                  // a multiple of 8 gets a whole padding block
+    [InlineData("中文テキスト and more", 64)]
+    public void Round_trips(string text, int hexLength)
+    {
+        string cipher = UtilityBuiltin.DES.Encrypt(text, "12345678");
+        Assert.Equal(hexLength, cipher.Length);
+        Assert.Equal(text, UtilityBuiltin.DES.Decrypt(cipher, "12345678"));
+        Assert.Equal(text, UtilityBuiltin.DES.Decrypt(cipher.ToLowerInvariant(), "12345678"));
+    }
+
+    [Fact]
+    public void Decrypt_ignores_a_last_unpaired_digit()
+    {
+        string cipher = UtilityBuiltin.DES.Encrypt("odd", "12345678");
+        Assert.Equal("odd", UtilityBuiltin.DES.Decrypt(cipher + "F", "12345678"));
+    }
+
+    public static TheoryData<string, string> BadEncryptions => new()
+    {
+        { "text", "1234567" },                                          // 7 bytes
+        { "text", "123456789" },                                        // 9 bytes
+        { "text", "1234567\u00e9" },                                    // 8 characters, 9 UTF-8 bytes
+        { "text", null },
+        { null, "12345678" },
+        { "text", "\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001" }, // weak key 0101010101010101
+        { "text", "\u001F\u001F\u001F\u001F\u000E\u000E\u000E\u000E" }, // weak key 1F1F1F1F0E0E0E0E
+        { "text", "\u001F\u0001\u001F\u0001\u000E\u0001\u000E\u0001" }, // semi-weak key 1F011F010E010E01
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEncryptions))]
+    public void A_failed_encryption_logs_and_gives_empty_text(string text, string key)
+    {
+        using var log = new LogCapture();
+        Assert.Equal("", UtilityBuiltin.DES.Encrypt(text, key));
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith("加密失败:", line);
+        Assert.True(line.Length > "加密失败:".Length, "the error's message follows the prefix");
+    }
+
+    public static TheoryData<string, string> BadDecryptions => new()
+    {
+        { "ZZ00000000000000", "12345678" },                          // not hexadecimal
+        { UtilityBuiltin.DES.Encrypt("secret", "12345678"), "87654321" }, // wrong key: bad padding
+        { "0011223344556677", "1234567" },
+        { "00112233", "12345678" },                                  // not a whole block
+        { null, "12345678" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDecryptions))]
+    public void A_failed_decryption_logs_and_gives_empty_text(string text, string key)
+    {
+        using var log = new LogCapture();
+        Assert.Equal("", UtilityBuiltin.DES.Decrypt(text, key));
+        Assert.StartsWith("解密失败:", Assert.Single(log.Errors));
+    }
+}
