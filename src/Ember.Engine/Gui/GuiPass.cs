@@ -1,4 +1,5 @@
 using Ember.Engine.Graphics;
+using Ember.Engine.Input;
 using Ember.Engine.Scene;
 
 namespace Ember.Engine.Gui;
@@ -6,5 +7,18 @@ namespace Ember.Engine.Gui;
 /// <summary>The immediate-mode GUI pass of a frame: every component's OnGui, drawn on top of everything else.</summary>
 public static class GuiPass
 {
-    public static void Run(World world, IDraw2D draw) => world.RunGui();
+    static readonly Action<Component> BeforeEach = static _ => Gui.BeforeComponent();
+
+    /// <summary>
+    /// Opens the pass on <paramref name="draw"/> (null: input only, nothing drawn) with this frame's input, runs
+    /// OnGui of every started, active and enabled component, then closes the pass. The frame renderer calls it
+    /// once per frame after the screen layers.
+    /// </summary>
+    public static void Run(World world, IDraw2D draw)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Gui.BeginPass(draw, Inputs.Current);
+        try { world.RunGui(BeforeEach); }
+        finally { Gui.EndPass(); }
+    }
 }

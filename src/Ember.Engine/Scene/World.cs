@@ -180,13 +180,18 @@ public sealed partial class World
         }
     }
 
-    /// <summary>The immediate-mode GUI pass: OnGui of every started, active and enabled component.</summary>
-    public void RunGui()
+    /// <summary>
+    /// The immediate-mode GUI pass: OnGui of every started, active and enabled component.
+    /// <paramref name="beforeEach"/> runs before each one (the GUI resets its per-component state there).
+    /// </summary>
+    public void RunGui(Action<Component> beforeEach = null)
     {
         for (int i = 0; i < _live.Count; i++)
         {
             var c = _live[i];
-            if (c.State == ComponentState.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.OnGui());
+            if (c.State != ComponentState.Started || !c.IsActiveAndEnabled) continue;
+            beforeEach?.Invoke(c);
+            Invoke(c, static x => x.OnGui());
         }
     }
 
