@@ -56,6 +56,9 @@ public static partial class UtilityBuiltin
         /// <summary>The coin text of <see cref="RoundToInt"/> of <paramref name="num"/>.</summary>
         public static string ToCoins(float num) => ToCoins(RoundToInt(num));
 
+        /// <summary>"{0:N0}" of a 32-bit float under the decimal rounding rule: whole number, halves away from zero, groups.</summary>
+        internal static string WholeNumber(float v) => DecimalForm.OfFloat(v).Number(0, Culture);
+
         /// <summary>A money amount with two decimals and group separators.</summary>
         public static string ToUsd(float usd) => DecimalForm.OfFloat(usd).Number(2, Culture);
 

@@ -1,0 +1,15 @@
+using Ember.Engine.UI;
+using Ember.Framework.Forms;
+
+/// <summary>The age notice.</summary>
+public class NoticeForm : FormLogic
+{
+    protected override void OnInitialize()
+    {
+        base.OnInitialize();
+        var layout = SceneObject.GetComponent<RectLayout>() ?? SceneObject.AddComponent<RectLayout>();
+        layout.StretchOverParent();
+    }
+
+    public void Hide() => GFBuiltin.UI.CloseForm(this);
+}
