@@ -22,7 +22,7 @@ public class FrameworkShutdownTests
     }
 
     [Fact]
-    public void Restart_destroys_everything_then_calls_the_restart_handler()
+    public void Restart_destroys_everything_at_the_next_frame_then_calls_the_restart_handler()
     {
         using var h = new FrameworkHarness();
         h.Add<EventComponent>();
@@ -33,6 +33,8 @@ public class FrameworkShutdownTests
         try
         {
             FrameworkShutdown.Shutdown(ShutdownKind.Restart);
+            Assert.Equal(-1, rootsWhenCalled); // not in the middle of this frame
+            h.Step();
             Assert.Equal(0, rootsWhenCalled);
             Assert.True(kept.IsDestroyed);
             Assert.False(App.QuitRequested);
