@@ -25,6 +25,7 @@ public sealed class FormManager : FrameworkComponent
     readonly List<FormGroup> _groups = new();
     readonly Dictionary<int, FormLogic> _open = new();
     readonly Dictionary<int, Loading> _loading = new();
+    readonly List<Loading> _pending = new(); // in open-call order: a group's forms open in the order they were asked for
 
     /// <summary>The resource manager used; the registered one unless set.</summary>
     public ResourceComponent Resources { get; set; }
@@ -74,6 +75,7 @@ public sealed class FormManager : FrameworkComponent
             return serialId;
         }
         _loading[serialId] = loading;
+        _pending.Add(loading);
         resources.LoadAsset(assetName, typeof(Template), new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed), loading);
         return serialId;
     }
@@ -91,7 +93,12 @@ public sealed class FormManager : FrameworkComponent
     /// <summary>Closes an open form, or cancels one still loading. False when the id is neither.</summary>
     public bool CloseForm(int serialId, object userData = null)
     {
-        if (_loading.Remove(serialId)) return true;
+        if (_loading.Remove(serialId, out var loading))
+        {
+            _pending.Remove(loading);
+            OpenReady();
+            return true;
+        }
         if (!_open.TryGetValue(serialId, out var form)) return false;
         CloseForm(form, userData);
         return true;
@@ -110,6 +117,7 @@ public sealed class FormManager : FrameworkComponent
     public void CloseAllForms(object userData = null)
     {
         _loading.Clear();
+        _pending.Clear();
         foreach (var form in _open.Values.OrderByDescending(f => f.SerialId).ToArray()) CloseForm(form, userData);
     }
 
@@ -123,13 +131,38 @@ public sealed class FormManager : FrameworkComponent
     void OnAssetLoaded(string assetName, object asset, float duration, object userData)
     {
         var loading = (Loading)userData;
-        if (!_loading.Remove(loading.SerialId) || IsDestroyed) return; // closed while loading
+        if (!_loading.ContainsKey(loading.SerialId) || IsDestroyed) return; // closed while loading
+        loading.Template = (Template)asset;
+        OpenReady();
+    }
+
+    // Loads finish in any order; a loaded form waits for the forms asked for before it in its group.
+    void OpenReady()
+    {
+        var blocked = new HashSet<FormGroup>();
+        for (int i = 0; i < _pending.Count;)
+        {
+            var loading = _pending[i];
+            if (blocked.Contains(loading.Group) || loading.Template == null)
+            {
+                blocked.Add(loading.Group);
+                i++;
+                continue;
+            }
+            _pending.RemoveAt(i);
+            _loading.Remove(loading.SerialId);
+            Open(loading);
+        }
+    }
+
+    void Open(Loading loading)
+    {
         FormLogic form;
         try
         {
-            var root = ((Template)asset).Instantiate(loading.Group.Root);
+            var root = loading.Template.Instantiate(loading.Group.Root);
             form = root.GetComponent<FormLogic>() ?? (FormLogic)root.AddComponent(typeof(FormLogic));
-            form.Initialize(this, loading.Group, loading.SerialId, assetName);
+            form.Initialize(this, loading.Group, loading.SerialId, loading.AssetName);
         }
         catch (Exception e) when (e is TemplateException or InvalidOperationException or ArgumentException)
         {
@@ -148,7 +181,9 @@ public sealed class FormManager : FrameworkComponent
     {
         var loading = (Loading)userData;
         if (!_loading.Remove(loading.SerialId)) return;
+        _pending.Remove(loading);
         Failed(loading, $"{status}: {errorMessage}");
+        OpenReady();
     }
 
     void Failed(Loading loading, string reason)
@@ -162,6 +197,7 @@ public sealed class FormManager : FrameworkComponent
     protected override void OnDestroyed()
     {
         _loading.Clear();
+        _pending.Clear();
         foreach (var form in _open.Values.OrderByDescending(f => f.SerialId).ToArray())
         {
             form.Group.Remove(form);
@@ -172,5 +208,8 @@ public sealed class FormManager : FrameworkComponent
         base.OnDestroyed();
     }
 
-    sealed record Loading(int SerialId, string AssetName, FormGroup Group, object UserData, long Started);
+    sealed record Loading(int SerialId, string AssetName, FormGroup Group, object UserData, long Started)
+    {
+        public Template Template;
+    }
 }

@@ -8,7 +8,8 @@ namespace Ember.Framework.Lifecycle;
 
 /// <summary>
 /// Shuts the framework down: destroys the objects that carry framework components, empties the record
-/// pool, then quits or restarts. Main thread only.
+/// pool, then quits or restarts. A restart happens at the start of the next frame, outside the frame
+/// notifications, so that the new scene never wakes in the middle of the old one's frame. Main thread only.
 /// </summary>
 public static class FrameworkShutdown
 {
@@ -18,29 +19,26 @@ public static class FrameworkShutdown
     public static void Shutdown(ShutdownKind kind)
     {
         FrameworkLog.Info("Shutdown framework ({0}).", kind);
-        var world = World.Current;
         if (kind == ShutdownKind.Restart)
         {
-            // Nothing of the old run may survive a restart, kept objects included.
-            if (world != null) foreach (var root in world.Roots.ToArray()) root.DestroyNow();
+            MainThread.Post(Restart);
+            return;
         }
-        else
-        {
-            var roots = FrameworkRegistry.All.Where(c => !c.IsDestroyed && c.SceneObject != null)
-                .Select(c => c.SceneObject.Root).Distinct().ToArray();
-            foreach (var root in roots) if (!root.IsDestroyed) root.DestroyNow();
-        }
+        var roots = FrameworkRegistry.All.Where(c => !c.IsDestroyed && c.SceneObject != null)
+            .Select(c => c.SceneObject.Root).Distinct().ToArray();
+        foreach (var root in roots) if (!root.IsDestroyed) root.DestroyNow();
         RecordPool.ClearAll();
+        if (kind == ShutdownKind.Quit) App.Quit();
+    }
 
-        switch (kind)
-        {
-            case ShutdownKind.Quit:
-                App.Quit();
-                break;
-            case ShutdownKind.Restart:
-                if (RestartHandler == null) FrameworkLog.Error("Restart requested but no restart handler is set.");
-                else RestartHandler();
-                break;
-        }
+    static void Restart()
+    {
+        // Nothing of the old run may survive a restart, kept objects included.
+        var world = World.Current;
+        if (world != null) foreach (var root in world.Roots.ToArray()) root.DestroyNow();
+        FrameworkRegistry.Clear();
+        RecordPool.ClearAll();
+        if (RestartHandler == null) FrameworkLog.Error("Restart requested but no restart handler is set.");
+        else RestartHandler();
     }
 }

@@ -16,18 +16,25 @@ public abstract class Procedure
     /// <summary>True while this procedure is the current state.</summary>
     public bool IsCurrent => Owner?.CurrentProcedure == this;
 
-    protected internal virtual void OnInit() { }
+    protected virtual void OnInit() { }
 
-    protected internal virtual void OnEnter() { }
+    protected virtual void OnEnter() { }
 
     /// <param name="elapsedSeconds">The frame's scaled time step.</param>
     /// <param name="realElapsedSeconds">The frame's unscaled time step.</param>
-    protected internal virtual void OnUpdate(float elapsedSeconds, float realElapsedSeconds) { }
+    protected virtual void OnUpdate(float elapsedSeconds, float realElapsedSeconds) { }
 
     /// <param name="isShutdown">True when the machine itself is going away.</param>
-    protected internal virtual void OnLeave(bool isShutdown) { }
+    protected virtual void OnLeave(bool isShutdown) { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    // The machine calls the hooks through these, so that derived classes in any assembly override plain protected members.
+    internal void RunInit() => OnInit();
+    internal void RunEnter() => OnEnter();
+    internal void RunUpdate(float elapsed, float real) => OnUpdate(elapsed, real);
+    internal void RunLeave(bool isShutdown) => OnLeave(isShutdown);
+    internal void RunDestroy() => OnDestroy();
 
     /// <summary>Leaves this procedure and enters <typeparamref name="T"/> at once. Only the current procedure may ask.</summary>
     protected void ChangeState<T>() where T : Procedure => ChangeState(typeof(T));

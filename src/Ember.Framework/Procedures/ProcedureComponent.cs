@@ -59,7 +59,7 @@ public sealed class ProcedureComponent : FrameworkComponent
             procedure.Owner = this;
             _procedures[type] = procedure;
         }
-        foreach (var p in _procedures.Values) p.OnInit();
+        foreach (var p in _procedures.Values) p.RunInit();
 
         var entranceType = TypeCatalog.Find(EntranceProcedureTypeName, typeof(Procedure));
         if (entranceType == null || !_procedures.TryGetValue(entranceType, out _entrance))
@@ -75,7 +75,7 @@ public sealed class ProcedureComponent : FrameworkComponent
         }
         var current = CurrentProcedure;
         current.TimeInState += Clock.Delta;
-        current.OnUpdate(Clock.Delta, Clock.UnscaledDelta);
+        current.RunUpdate(Clock.Delta, Clock.UnscaledDelta);
     }
 
     internal void ChangeTo(Type type)
@@ -86,7 +86,7 @@ public sealed class ProcedureComponent : FrameworkComponent
         var old = CurrentProcedure;
         FrameworkLog.Debug("Procedure change: {0} -> {1}.", old?.GetType().Name, type.Name);
         _leaving = true;
-        try { old?.OnLeave(false); }
+        try { old?.RunLeave(false); }
         finally { _leaving = false; }
         Enter(next);
     }
@@ -95,7 +95,7 @@ public sealed class ProcedureComponent : FrameworkComponent
     {
         CurrentProcedure = p;
         p.TimeInState = 0;
-        p.OnEnter(); // may change the state again at once
+        p.RunEnter(); // may change the state again at once
     }
 
     protected override void OnDestroyed()
@@ -104,8 +104,8 @@ public sealed class ProcedureComponent : FrameworkComponent
         CurrentProcedure = null;
         try
         {
-            current?.OnLeave(true);
-            foreach (var p in _procedures.Values) p.OnDestroy();
+            current?.RunLeave(true);
+            foreach (var p in _procedures.Values) p.RunDestroy();
         }
         finally
         {
