@@ -48,6 +48,9 @@ public static class Program
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
+        // The launch scene names types of these layers.
+        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
+
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
         var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);

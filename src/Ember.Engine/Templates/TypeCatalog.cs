@@ -34,6 +34,16 @@ public static class TypeCatalog
         });
     }
 
+    /// <summary>
+    /// Makes the types of these assemblies findable. A program names the assemblies its files use: the
+    /// compiler drops references to assemblies whose types the code never mentions, so nothing loads them.
+    /// </summary>
+    public static void Include(params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies) ArgumentNullException.ThrowIfNull(a); // loaded by now: the caller holds them
+        Refresh();
+    }
+
     /// <summary>Forgets lookups (after new assemblies load).</summary>
     public static void Refresh() => _cache.Clear();
 }
