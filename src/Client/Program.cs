@@ -37,11 +37,7 @@ public static class Program
     {
         IBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
-        else
-        {
-            var size = options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : RaylibBackend.DefaultPortraitSize();
-            backend = new RaylibBackend(size.X, size.Y, "Ember Client");
-        }
+        else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
 
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
