@@ -38,11 +38,7 @@ public static class Program
     {
         IBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
-        else
-        {
-            var size = options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : RaylibBackend.DefaultPortraitSize();
-            backend = new RaylibBackend(size.X, size.Y, "Ember Client");
-        }
+        else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
 
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");

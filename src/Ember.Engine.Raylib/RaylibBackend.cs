@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ember.Engine.Backend;
 using Ember.Engine.Input;
 using Ember.Engine.Logging;
@@ -8,32 +7,57 @@ using RL = Raylib_cs.Raylib;
 
 namespace Ember.Engine.Raylib;
 
-/// <summary>The desktop window: events and input, frame begin and present, screenshots.</summary>
+/// <summary>The desktop window: events and input, the GPU graphics device, frame begin and present, screenshots.</summary>
 public sealed class RaylibBackend : IBackend
 {
-    public RaylibBackend(int width, int height, string title)
+    /// <summary>The portrait design size the default window keeps the aspect of.</summary>
+    public static readonly Int2 DesignSize = new(750, 1334);
+
+    static readonly Int2 FallbackSize = new(540, 960);
+
+    readonly RaylibGraphicsDevice _graphics;
+
+    public RaylibBackend(int width, int height, string title) : this(new Int2(width, height), title) { }
+
+    /// <summary>Opens the window; a null size picks a portrait window that fits the monitor.</summary>
+    public RaylibBackend(Int2? size, string title)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, title);
+        // The monitor can only be asked once the window system is up, so a window of unknown size opens
+        // small first and is then sized to fit.
+        var initial = size ?? FallbackSize;
+        RL.InitWindow(initial.X, initial.Y, title ?? "");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (size == null)
+        {
+            var fit = DefaultPortraitSize();
+            RL.SetWindowSize(fit.X, fit.Y);
+            int monitor = RL.GetCurrentMonitor();
+            int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+            if (mw > fit.X && mh > fit.Y) RL.SetWindowPosition((mw - fit.X) / 2, (mh - fit.Y) / 2);
+            RL.PollInputEvents(); // takes the resize, so the first frame has the new size
+        }
+        RL.SetWindowMinSize(120, 120);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0);              // the engine loop paces frames
+        _graphics = new RaylibGraphicsDevice();
     }
 
-    /// <summary>A portrait size of the design aspect that fits the primary monitor (needs no window).</summary>
+    /// <summary>A portrait size of the design aspect that fits the window's monitor; without an open window, a fixed fallback.</summary>
     public static Int2 DefaultPortraitSize()
     {
-        int monitorHeight = 0;
-        try { monitorHeight = RL.GetMonitorHeight(RL.GetCurrentMonitor()); } catch { }
-        int h = monitorHeight > 0 ? Math.Min(1334, (int)(monitorHeight * 0.85)) : 960;
-        return new Int2(h * 750 / 1334, h);
+        int monitorHeight = RL.IsWindowReady() ? RL.GetMonitorHeight(RL.GetCurrentMonitor()) : 0;
+        if (monitorHeight <= 0) return FallbackSize;
+        int h = Math.Min(DesignSize.Y, (int)(monitorHeight * 0.85));
+        return new Int2(h * DesignSize.X / DesignSize.Y, h);
     }
 
     public string Name => "window";
     public bool HasWindow => true;
     public Int2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
     public bool CloseRequested => RL.WindowShouldClose();
+    public IGraphicsDevice Graphics => _graphics;
 
     public void BeginFrame(InputState input)
     {
@@ -48,11 +72,13 @@ public sealed class RaylibBackend : IBackend
     public void BeginDraw()
     {
         RL.BeginDrawing();
+        _graphics.ResetScreenState();
         RL.ClearBackground(Raylib_cs.Color.Black);
     }
 
     public void EndDraw(string screenshotPath)
     {
+        _graphics.SetTarget(null);
         if (screenshotPath != null) SaveScreen(screenshotPath);
         RL.EndDrawing();
     }
@@ -61,6 +87,7 @@ public sealed class RaylibBackend : IBackend
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // the frame's last draws are still batched
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
@@ -70,6 +97,8 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (RL.IsWindowReady()) RL.CloseWindow();
+        if (!RL.IsWindowReady()) return;
+        _graphics.Dispose();
+        RL.CloseWindow();
     }
 }

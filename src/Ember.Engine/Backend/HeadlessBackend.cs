@@ -7,12 +7,21 @@ namespace Ember.Engine.Backend;
 /// <summary>No window: the same objects live in memory, so logic runs exactly as with a display.</summary>
 public class HeadlessBackend : IBackend
 {
-    public HeadlessBackend(int width = 750, int height = 1334) => ScreenSize = new Int2(width, height);
+    public HeadlessBackend(int width = 750, int height = 1334)
+    {
+        ScreenSize = new Int2(width, height);
+        Graphics = new HeadlessGraphicsDevice(() => ScreenSize);
+    }
 
     public string Name => "headless";
     public bool HasWindow => false;
     public Int2 ScreenSize { get; set; }
     public bool CloseRequested { get; set; }
+
+    /// <summary>The in-memory graphics device: what was drawn is in its passes.</summary>
+    public HeadlessGraphicsDevice Graphics { get; }
+
+    IGraphicsDevice IBackend.Graphics => Graphics;
 
     /// <summary>Input a test prepares for the coming frames; the loop reads it as the window's input.</summary>
     public Action<InputState> PendingInput { get; set; }

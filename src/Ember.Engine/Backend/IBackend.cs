@@ -20,6 +20,9 @@ public interface IBackend : IDisposable
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>What textures, shaders and passes draw with; null leaves the engine without a frame renderer (only the GUI pass runs).</summary>
+    IGraphicsDevice Graphics { get; }
+
     /// <summary>Polls window events and fills <paramref name="input"/> for the new frame.</summary>
     void BeginFrame(InputState input);
 

@@ -1,4 +1,5 @@
 using Ember.Engine.Backend;
+using Ember.Engine.Graphics;
 using Ember.Engine.Input;
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
@@ -35,6 +36,8 @@ public sealed class EngineLoop : IDisposable
         Current = this;
         var size = Backend.ScreenSize;
         Screen.SetSize(Math.Max(1, size.X), Math.Max(1, size.Y));
+        GraphicsDevice.Current = Backend.Graphics;
+        if (Backend.Graphics != null) Renderer = new FrameRenderer(Backend.Graphics);
         _lastRealTime = _clock.Seconds;
     }
 
@@ -42,7 +45,7 @@ public sealed class EngineLoop : IDisposable
 
     public IBackend Backend { get; }
 
-    /// <summary>What draws each frame; the graphics layer installs its own.</summary>
+    /// <summary>What draws each frame: the cameras, screen layers and GUI pass when the backend has a graphics device, else only the GUI pass.</summary>
     public IFrameRenderer Renderer { get; set; } = new GuiOnlyRenderer();
 
     public int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -145,6 +148,7 @@ public sealed class EngineLoop : IDisposable
     {
         World.UnloadScene();
         foreach (var root in World.Roots.ToArray()) World.DestroyNow(root);
+        if (Backend.Graphics != null && ReferenceEquals(GraphicsDevice.Current, Backend.Graphics)) GraphicsDevice.Current = null;
         Backend.Dispose();
         if (Current == this) Current = null;
     }

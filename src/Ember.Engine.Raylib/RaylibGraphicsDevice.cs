@@ -1,0 +1,398 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ember.Engine.Backend;
+using Ember.Engine.Graphics;
+using Ember.Engine.Logging;
+using Ember.Engine.Mathematics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Color = Ember.Engine.Mathematics.Color;
+using EngineShader = Ember.Engine.Graphics.Shader;
+using EngineTexture = Ember.Engine.Graphics.Texture;
+using EngineTexture2D = Ember.Engine.Graphics.Texture2D;
+using RenderTexture = Ember.Engine.Graphics.RenderTexture;
+using Material = Ember.Engine.Graphics.Material;
+using GpuTex = Raylib_cs.Texture2D;
+
+namespace Ember.Engine.Raylib;
+
+/// <summary>
+/// The GPU behind the engine's graphics objects (OpenGL 3.3 through the window library). Render textures
+/// are framebuffers whose row 0 is the bottom of what was drawn, like every texture here; 2D drawing runs
+/// from the top-left, world drawing uses the camera's matrices. Main thread only, window open.
+/// </summary>
+sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    readonly RaylibDraw2D _draw2D;
+    readonly RaylibWorldDraw _world;
+    RenderTexture _target;
+    bool _inTextureMode;
+    int _draw2DDepth;
+    byte[] _expand = [];
+
+    public RaylibGraphicsDevice()
+    {
+        Fonts = new FontAtlas(FontAtlas.FindFontFiles());
+        _draw2D = new RaylibDraw2D(this);
+        _world = new RaylibWorldDraw(this);
+        // Sprites may be mirrored with a negative scale; 2D needs no culling either.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public string Name => "raylib";
+
+    public FontAtlas Fonts { get; }
+
+    public Int2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    internal Int2 TargetSize => _target != null ? new Int2(_target.Width, _target.Height) : ScreenSize;
+
+    public void BeginFrame() { }
+
+    /// <summary>After the window's frame began: the screen is the target, with the 2D matrices of its current size.</summary>
+    internal void ResetScreenState()
+    {
+        _inTextureMode = false;
+        _target = null;
+        RenderTexture.ResetActive();
+        Setup2D();
+    }
+
+    // ---- textures ----
+
+    internal sealed class GpuTexture(RaylibGraphicsDevice device, GpuTex texture, TextureFormat format)
+    {
+        public readonly RaylibGraphicsDevice Device = device;
+        public GpuTex Texture = texture;
+        public readonly TextureFormat Format = format;
+    }
+
+    internal sealed class GpuTarget(RaylibGraphicsDevice device, RenderTexture2D target)
+    {
+        public readonly RaylibGraphicsDevice Device = device;
+        public readonly RenderTexture2D Target = target;
+    }
+
+    public void UploadTexture(EngineTexture2D texture)
+    {
+        var raw = texture.RawBytes;
+        PixelFormat format;
+        ReadOnlySpan<byte> data;
+        if (texture.Format == TextureFormat.Alpha8)
+        {
+            // No alpha-only format in the GL 3.3 core profile: grey-alpha with grey 255 samples as white with that alpha.
+            if (_expand.Length < raw.Length * 2) _expand = new byte[raw.Length * 2];
+            for (int i = 0; i < raw.Length; i++) { _expand[2 * i] = 255; _expand[2 * i + 1] = raw[i]; }
+            data = _expand.AsSpan(0, raw.Length * 2);
+            format = PixelFormat.UncompressedGrayAlpha;
+        }
+        else
+        {
+            data = raw;
+            format = PixelFormat.UncompressedR8G8B8A8;
+        }
+
+        fixed (byte* p = data)
+        {
+            if (texture.DeviceHandle is GpuTexture g && g.Device == this && g.Format == texture.Format
+                && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
+            {
+                Rlgl.DrawRenderBatchActive(); // batched draws still read the old texels
+                Rlgl.UpdateTexture(g.Texture.Id, 0, 0, texture.Width, texture.Height, format, p);
+            }
+            else
+            {
+                ReleaseTexture(texture);
+                uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
+                if (id == 0) throw new InvalidOperationException($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made on the GPU");
+                var tex = new GpuTex { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
+                texture.DeviceHandle = new GpuTexture(this, tex, texture.Format);
+            }
+        }
+        ApplySampler(texture);
+    }
+
+    public void ApplySampler(EngineTexture texture)
+    {
+        if (!TryGetGpu(texture, out var tex)) return;
+        RL.SetTextureFilter(tex, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, texture.Wrap == Ember.Engine.Graphics.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+    }
+
+    public void AllocateRenderTexture(RenderTexture texture)
+    {
+        ReleaseTexture(texture);
+        var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
+        if (!RL.IsRenderTextureValid(rt)) throw new InvalidOperationException($"render texture {texture.Width}x{texture.Height} could not be made on the GPU");
+        texture.DeviceHandle = new GpuTarget(this, rt);
+        ApplySampler(texture);
+        // A new framebuffer holds whatever the driver left there.
+        var previous = _target;
+        Bind(texture);
+        RL.ClearBackground(Raylib_cs.Color.Blank);
+        Bind(previous);
+    }
+
+    public void ReleaseTexture(EngineTexture texture)
+    {
+        switch (texture.DeviceHandle)
+        {
+            case GpuTexture g when g.Device == this:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UnloadTexture(g.Texture.Id);
+                break;
+            case GpuTarget t when t.Device == this:
+                if (ReferenceEquals(_target, texture)) Bind(null);
+                Rlgl.DrawRenderBatchActive();
+                RL.UnloadRenderTexture(t.Target);
+                break;
+        }
+        texture.DeviceHandle = null;
+    }
+
+    public byte[] ReadPixels(RenderTexture texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var gpu = Target(texture);
+        int w = texture.Width, h = texture.Height;
+        void* pixels = Rlgl.ReadTexturePixels(gpu.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null) throw new InvalidOperationException("the render texture's pixels could not be read");
+        var result = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(pixels, result.Length).CopyTo(result);
+        RL.MemFree(pixels);
+        return result;
+    }
+
+    /// <summary>The GPU texture to sample for an engine texture, uploading or allocating it when needed.</summary>
+    internal GpuTex GpuTextureOf(EngineTexture texture)
+    {
+        switch (texture)
+        {
+            case EngineTexture2D t2:
+                if (texture.DeviceHandle is not GpuTexture g || g.Device != this) UploadTexture(t2);
+                return ((GpuTexture)texture.DeviceHandle).Texture;
+            case RenderTexture rt:
+                return Target(rt).Texture;
+            default:
+                throw new NotSupportedException($"cannot sample a {texture.GetType().Name}");
+        }
+    }
+
+    RenderTexture2D Target(RenderTexture texture)
+    {
+        if (texture.DeviceHandle is not GpuTarget t || t.Device != this) AllocateRenderTexture(texture);
+        return ((GpuTarget)texture.DeviceHandle).Target;
+    }
+
+    bool TryGetGpu(EngineTexture texture, out GpuTex tex)
+    {
+        switch (texture.DeviceHandle)
+        {
+            case GpuTexture g when g.Device == this: tex = g.Texture; return true;
+            case GpuTarget t when t.Device == this: tex = t.Target.Texture; return true;
+            default: tex = default; return false;
+        }
+    }
+
+    // ---- shaders ----
+
+    internal sealed class GpuProgram(Raylib_cs.Shader shader, string name)
+    {
+        public readonly Raylib_cs.Shader Shader = shader;
+        public readonly string Name = name;
+        readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        /// <summary>Uniform location by name, asked once: a missing uniform is logged by the library each time it is looked up.</summary>
+        public int Location(string uniform)
+        {
+            if (!_locations.TryGetValue(uniform, out int loc))
+            {
+                loc = RL.GetShaderLocation(Shader, uniform);
+                _locations[uniform] = loc;
+            }
+            return loc;
+        }
+    }
+
+    public object CompileShader(EngineShader shader, string vertexSource, string fragmentSource, IReadOnlyList<string> keywords)
+    {
+        Rlgl.DrawRenderBatchActive();
+        IntPtr vs = vertexSource == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(vertexSource);
+        IntPtr fs = Marshal.StringToCoTaskMemUTF8(fragmentSource);
+        try
+        {
+            var compiled = RL.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs);
+            // A failed compile hands back the library's default program (its log has the GLSL errors).
+            if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("GLSL compile or link failed (the window log above has the driver's message)");
+            return new GpuProgram(compiled, shader.Name);
+        }
+        finally
+        {
+            if (vs != IntPtr.Zero) Marshal.FreeCoTaskMem(vs);
+            Marshal.FreeCoTaskMem(fs);
+        }
+    }
+
+    public void ReleaseShader(object program)
+    {
+        if (program is GpuProgram p) { Rlgl.DrawRenderBatchActive(); RL.UnloadShader(p.Shader); }
+    }
+
+    // ---- targets and passes ----
+
+    /// <summary>Switches the target. 2D drawing in progress does not carry over: its clip and transforms belong to the old target.</summary>
+    public void SetTarget(RenderTexture target) => Bind(target);
+
+    void Bind(RenderTexture target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target != null)
+        {
+            var rt = Target(target);
+            RL.BeginTextureMode(rt); // switches framebuffer, viewport and 2D matrices
+            _inTextureMode = true;
+        }
+        else
+        {
+            if (_inTextureMode) RL.EndTextureMode();
+            _inTextureMode = false;
+        }
+        _target = target;
+        Setup2D();
+    }
+
+    /// <summary>Viewport over the whole target and the top-left 2D projection, as the window library sets them, but from our own sizes.</summary>
+    void Setup2D()
+    {
+        var size = TargetSize;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, size.X, size.Y);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, size.X, size.Y, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableScissorTest();
+    }
+
+    public void Clear(RectF pixels, Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var size = TargetSize;
+        bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= size.X && pixels.YMax >= size.Y;
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
+        }
+        RL.ClearBackground(ToRl(color));
+        if (!whole) Rlgl.DisableScissorTest();
+    }
+
+    public void DrawFullScreen(EngineTexture source, Material material)
+    {
+        var sourceTex = GpuTextureOf(source);
+        var program = material?.Shader?.Variant(material.EnabledKeywords) as GpuProgram;
+        var size = TargetSize;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend(); // a pass replaces the target's pixels, alpha included
+        Rlgl.DisableScissorTest();
+        if (program != null)
+        {
+            RL.BeginShaderMode(program.Shader);
+            BindProperties(program, material, source);
+        }
+        Rlgl.SetTexture(sourceTex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // 2D runs from the top, texture rows from the bottom: v = 0 goes to the bottom edge.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, size.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(size.X, size.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(size.X, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (program != null) RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void BindProperties(GpuProgram program, Material material, EngineTexture source)
+    {
+        var shader = program.Shader;
+        int loc = program.Location("sourceSize");
+        if (loc >= 0) RL.SetShaderValue(shader, loc, new Vector4(source.Width, source.Height, 1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec4);
+        loc = program.Location("_MainTex");
+        if (loc >= 0) RL.SetShaderValue(shader, loc, 0, ShaderUniformDataType.Int); // unit 0 holds the source
+        foreach (var (name, value) in material.Properties)
+        {
+            loc = program.Location(name);
+            if (loc < 0) continue;
+            switch (value.Kind)
+            {
+                case MaterialValueKind.Float: RL.SetShaderValue(shader, loc, value.Float, ShaderUniformDataType.Float); break;
+                case MaterialValueKind.Vector:
+                case MaterialValueKind.Color: RL.SetShaderValue(shader, loc, value.Vector, ShaderUniformDataType.Vec4); break;
+                // The library uploads its matrices as GLSL's column-vector form of ours; the transpose keeps
+                // GLSL's m * v equal to Vector4.Transform(v, m).
+                case MaterialValueKind.Matrix: RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value.Matrix)); break;
+                case MaterialValueKind.Texture: RL.SetShaderValueTexture(shader, loc, GpuTextureOf(value.Texture)); break;
+            }
+        }
+    }
+
+    // ---- drawing ----
+
+    public IDraw2D BeginDraw2D()
+    {
+        if (_draw2DDepth++ == 0) _draw2D.Begin(TargetSize);
+        return _draw2D;
+    }
+
+    public void EndDraw2D()
+    {
+        if (_draw2DDepth == 0) return;
+        if (--_draw2DDepth == 0) _draw2D.End();
+    }
+
+    public IWorldDraw BeginWorld(Matrix4x4 worldToCamera, Matrix4x4 projection, RectF viewportPixels)
+    {
+        // The batch applies the matrices current when it is drawn, so what came before goes out first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
+        Rlgl.EnableScissorTest(); // lines and text edges stay inside the viewport too
+        Rlgl.Scissor((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Multiply(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Multiply(worldToCamera);
+        return _world;
+    }
+
+    public void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Setup2D();
+    }
+
+    /// <summary>Multiplies the current matrix by ours. Our row-vector matrices laid out in memory are the column-major form GL expects.</summary>
+    internal static void Multiply(in Matrix4x4 m)
+    {
+        var copy = m;
+        Rlgl.MultMatrixf(&copy.M11);
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+    }
+}

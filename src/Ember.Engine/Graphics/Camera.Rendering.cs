@@ -1,0 +1,131 @@
+using Ember.Engine.Backend;
+using Ember.Engine.Logging;
+using Ember.Engine.Mathematics;
+
+namespace Ember.Engine.Graphics;
+
+public partial class Camera
+{
+    readonly List<(WorldDrawable Drawable, float Distance, int Index)> _sorted = new();
+    readonly List<WorldDrawable> _lastDrawn = new();
+    readonly List<IAfterRender> _chain = new();
+
+    /// <summary>The drawables of the last render, in drawing order.</summary>
+    public IReadOnlyList<WorldDrawable> LastDrawn => _lastDrawn;
+
+    /// <summary>
+    /// Renders this camera now: clears its viewport, draws the world drawables it sees, then runs the
+    /// after-render chain of its object. The active render target is the same afterwards.
+    /// </summary>
+    public void Render()
+    {
+        if (IsDestroyed) throw new InvalidOperationException("the camera was destroyed");
+        var target = TargetTexture;
+        if (target is { IsDestroyed: true }) { Log.Warning($"camera '{Name}' skipped: its target texture was destroyed"); return; }
+        var size = TargetSize;
+        if (size.X <= 0 || size.Y <= 0) return;
+
+        CollectChain();
+        var previous = RenderTexture.Active;
+        RenderTexture image = target;
+        if (_chain.Count > 0)
+        {
+            int depthBits = DepthTextures != DepthTextureRequest.None ? 24 : target?.DepthBits ?? 0;
+            image = RenderTexture.GetTemporary(size.X, size.Y, depthBits);
+        }
+        try
+        {
+            RenderTexture.Active = image;
+            DrawView(GraphicsDevice.Current, image != target);
+            if (_chain.Count > 0) RunChain(image, target, size);
+        }
+        finally
+        {
+            if (image != target) RenderTexture.ReleaseTemporary(image);
+            RenderTexture.Active = previous;
+        }
+    }
+
+    void DrawView(IGraphicsDevice device, bool intermediate)
+    {
+        var vp = ViewportPixels;
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        switch (Clear)
+        {
+            case CameraClear.Color: device.Clear(vp, ClearColor); break;
+            case CameraClear.Backdrop:
+                device.Clear(vp, Background);
+                if (BackdropTexture != null) DrawBackdrop(device, vp);
+                break;
+            default:
+                // A pooled image holds whatever its last user drew.
+                if (intermediate) device.Clear(vp, Color.Clear);
+                break;
+        }
+
+        var world = SceneObject.World;
+        _sorted.Clear();
+        var view = WorldToCamera;
+        int index = 0;
+        foreach (var d in world.ActiveComponents<WorldDrawable>())
+        {
+            if (!SeesLayer(d.SceneObject.Layer)) continue;
+            float distance = -System.Numerics.Vector3.Transform(d.Transform.Position, view).Z;
+            _sorted.Add((d, distance, index++));
+        }
+        _sorted.Sort(static (a, b) =>
+        {
+            int c = a.Drawable.SortingOrder.CompareTo(b.Drawable.SortingOrder);
+            if (c != 0) return c;
+            c = b.Distance.CompareTo(a.Distance); // farthest first, so nearer ones cover them
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+
+        _lastDrawn.Clear();
+        var draw = device.BeginWorld(view, Projection, vp);
+        try
+        {
+            foreach (var (d, _, _) in _sorted)
+            {
+                _lastDrawn.Add(d);
+                try { d.DrawWorld(draw); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (SeesLayer(DebugLines.Layer)) DebugLines.DrawAll(draw);
+        }
+        finally { device.EndWorld(); }
+    }
+
+    void DrawBackdrop(IGraphicsDevice device, RectF vp)
+    {
+        FullScreenPass.PrepareForSampling(BackdropTexture);
+        var draw = device.BeginDraw2D();
+        try
+        {
+            float top = TargetSize.Y - (vp.Y + vp.Height); // 2D drawing runs from the top
+            draw.DrawTexture(BackdropTexture, new RectF(vp.X, top, vp.Width, vp.Height), new RectF(0, 0, 1, 1), Color.White);
+        }
+        finally { device.EndDraw2D(); }
+    }
+
+    void CollectChain()
+    {
+        _chain.Clear();
+        foreach (var c in SceneObject.Components)
+            if (c is IAfterRender a && c.IsActiveAndEnabled) _chain.Add(a);
+    }
+
+    void RunChain(RenderTexture image, RenderTexture target, Int2 size)
+    {
+        var source = image;
+        for (int i = 0; i < _chain.Count; i++)
+        {
+            bool last = i == _chain.Count - 1;
+            var destination = last ? target : RenderTexture.GetTemporary(size.X, size.Y, image.DepthBits);
+            try { _chain[i].OnAfterRender(source, destination); }
+            catch (Exception e) { Log.Exception(e); }
+            if (source != image) RenderTexture.ReleaseTemporary(source);
+            source = destination;
+        }
+    }
+}
