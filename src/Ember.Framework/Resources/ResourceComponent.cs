@@ -143,8 +143,8 @@ public sealed class ResourceComponent : FrameworkComponent
     public bool HasAsset(string assetName)
     {
         if (string.IsNullOrEmpty(assetName)) return false;
-        if (EditorMode) return EditorPath(assetName) is { } path && File.Exists(path);
-        return _list?.FindResourceOf(assetName) != null;
+        if (EditorMode ? EditorPath(assetName) is { } path && File.Exists(path) : _list?.FindResourceOf(assetName) != null) return true;
+        return BuiltinPath(assetName) != null;
     }
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks) => LoadAsset(assetName, null, callbacks, null);
@@ -166,6 +166,14 @@ public sealed class ResourceComponent : FrameworkComponent
         EnsureConfigured();
         long started = Stopwatch.GetTimestamp();
         var request = new Request(assetName, assetType, callbacks, userData, started);
+
+        // The package's built-in resources (the builtin forms among them) load in every mode, before any release is ready.
+        bool primary = _editorMode ? EditorPath(assetName) is { } p && File.Exists(p) : _list?.FindResourceOf(assetName) != null;
+        if (!primary && BuiltinPath(assetName) is { } builtin)
+        {
+            Task.Run(() => ReadEditorFile(request, builtin));
+            return;
+        }
 
         if (_editorMode)
         {
@@ -218,6 +226,15 @@ public sealed class ResourceComponent : FrameworkComponent
     // Templates from resources find the assets they name among the resources first, then in the package's built-in ones.
     Asset ResolveForTemplate(string name, Type type) =>
         IsDestroyed ? BuiltinResources.Load(name, type) : LoadAssetNow(name, type) ?? (BuiltinResources.Exists(name) ? BuiltinResources.Load(name, type) : null);
+
+    /// <summary>The file of an asset among the package's built-in resources (exact name, extension included), or null.</summary>
+    static string BuiltinPath(string assetName)
+    {
+        if (!PathRules.IsSafeRelative(assetName)) return null;
+        var root = Path.GetFullPath(BuiltinResources.Root);
+        var full = Path.GetFullPath(Path.Combine(root, assetName));
+        return full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
 
     string EditorPath(string assetName)
     {
