@@ -1,0 +1,94 @@
+using Ember.Engine.Backend;
+using Ember.Engine.Logging;
+using Ember.Engine.Runtime;
+using Ember.Engine.Scene;
+using Ember.Engine.Storage;
+using Ember.Engine.Templates;
+using Ember.Framework.Components;
+using Ember.Framework.Pooling;
+using Ember.Framework.Web;
+
+namespace Builtin.Tests.Support;
+
+/// <summary>The client's real launch scene, loaded headless from the repository's package folder.</summary>
+sealed class LaunchScene : IDisposable
+{
+    public const float Frame = 1 / 60f;
+
+    public LaunchScene(int width = 750, int height = 1334, bool start = true)
+    {
+        FrameworkRegistry.Clear();
+        RecordPool.ClearAll();
+        Log.ClearListeners();
+        WebHelper.ResetForTests();
+        GFBuiltin.ServerStatus = -1;
+        UserData = Directory.CreateTempSubdirectory("ember-launch").FullName;
+        AppPaths.PackageData = PackageFolder;
+        AppPaths.UserData = UserData;
+        LocalSettings.Reload();
+        DeploymentSettings.Reset();
+        Quits = 0;
+        App.UrlOpener = url => { OpenedUrls.Add(url); return true; };
+        Loop = new EngineLoop(new HeadlessBackend(width, height), new ManualClock());
+        App.Quitting += () => Quits++;
+        App.UrlOpener = url => { OpenedUrls.Add(url); return true; };
+        TypeCatalog.Include(typeof(GFBuiltin).Assembly);
+        SceneFile.LoadFile(Path.Combine(PackageFolder, "Scenes", "Launch.scene")).Load(Loop.World);
+        if (start) Step(3); // start-up, the views' open hooks and the loading view's initialisation
+    }
+
+    public static string PackageFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Ember.sln"))) return Path.Combine(dir.FullName, "src", "Client", "PackageData");
+            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public EngineLoop Loop { get; }
+    public string UserData { get; }
+    public int Quits { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public void Step(int frames = 1) => Loop.Step(frames, Frame);
+
+    public bool StepUntil(Func<bool> done, double boundSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < boundSeconds)
+        {
+            Loop.Step(Frame);
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    /// <summary>Answers the web helper's oldest pending request as the server would have.</summary>
+    public void Answer(string body) => Answer(id => RecordPool.Acquire<WebRequestSucceeded>().Fill(id, "test", null, System.Text.Encoding.UTF8.GetBytes(body), null));
+
+    public void Fail(string error) => Answer(id => RecordPool.Acquire<WebRequestFailed>().Fill(id, "test", null, error, null));
+
+    void Answer(Func<int, Ember.Framework.Events.EventRecord> make)
+    {
+        int id = WebHelper.Instance.PendingSerialIds.Min();
+        GFBuiltin.Event.FireNow(this, make(id));
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        FrameworkRegistry.Clear();
+        RecordPool.ClearAll();
+        Log.ClearListeners();
+        WebHelper.ResetForTests();
+        DeploymentSettings.Reset();
+        App.UrlOpener = null;
+        AppPaths.PackageData = null;
+        AppPaths.UserData = null;
+        LocalSettings.Reload();
+        try { Directory.Delete(UserData, true); } catch (IOException) { }
+    }
+}
