@@ -3,6 +3,7 @@ using Ember.Engine.Logging;
 using Ember.Engine.Net;
 using Ember.Engine.Raylib;
 using Ember.Engine.Runtime;
+using Ember.Engine.Scene;
 using Ember.Engine.Storage;
 using Ember.Engine.Templates;
 
@@ -50,12 +51,23 @@ public static class Program
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
         var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
-        SceneFile.LoadFile(scenePath).Load(loop.World);
-
-        if (options.ScreenshotPath != null && options.Frames > 0)
+        void LoadLaunchScene()
         {
+            SceneFile.LoadFile(scenePath).Load(loop.World);
+            var keys = new SceneObject("ClientKeys");
+            keys.AddComponent<ClientKeys>();
+            keys.KeepAcrossSceneLoads();
+        }
+        LoadLaunchScene();
+        // A framework restart clears every object, then comes back here.
+        Ember.Framework.Lifecycle.FrameworkShutdown.RestartHandler = LoadLaunchScene;
+
+        if (options.ScreenshotPath != null)
+        {
+            // The last frame: the one the frame count ends with, or the one in which the application quits.
             int frame = 0;
             loop.FrameEnded += () => { if (++frame == options.Frames - 1) loop.RequestScreenshot(options.ScreenshotPath); };
+            App.Quitting += () => loop.RequestScreenshot(options.ScreenshotPath);
         }
         loop.Run(options.Frames);
         LocalSettings.Save();
