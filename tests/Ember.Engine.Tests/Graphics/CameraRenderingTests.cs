@@ -134,6 +134,43 @@ public sealed class CameraRenderingTests : IDisposable
         Assert.Same(image, log[0].Source); // the next frame reuses the pool
     }
 
+    [Theory]
+    [InlineData(CameraClear.Color, 1f, 0f)]
+    [InlineData(CameraClear.Backdrop, 0f, 1f)]
+    [InlineData(CameraClear.DepthOnly, -1f, 0f)]
+    [InlineData(CameraClear.Nothing, -1f, 0f)]
+    public void Clear_modes_fill_with_the_clear_colour_the_backdrop_or_nothing(CameraClear mode, float expectedRed, float expectedBlue)
+    {
+        var cam = AddCamera("cam", 0, new RenderTexture(4, 4));
+        cam.Clear = mode;
+        cam.ClearColor = Color.Red;
+        cam.Background = Color.Blue;
+        cam.BackdropTexture = new Texture2D(2, 2);
+        _loop.Step(1 / 60f);
+
+        var clears = Device.Passes.Where(p => p.Kind == HeadlessPassKind.Clear).ToList();
+        if (expectedRed < 0) { Assert.Empty(clears); return; }
+        Assert.Equal(new Color(expectedRed, 0, expectedBlue, 1), Assert.Single(clears).Color);
+        var backdrop = Device.Passes.Where(p => p.Kind == HeadlessPassKind.Draw2D).SelectMany(p => p.Draw2D.Commands).ToList();
+        Assert.Equal(mode == CameraClear.Backdrop ? 1 : 0, backdrop.Count(c => c.Kind == DrawKind.Texture && c.Rect == new RectF(0, 0, 4, 4)));
+    }
+
+    [Fact]
+    public void Debug_lines_are_drawn_by_cameras_that_see_their_layer_for_one_frame()
+    {
+        var sees = AddCamera("sees", 0, new RenderTexture(4, 4) { Name = "sees" });
+        var blind = AddCamera("blind", 1, new RenderTexture(4, 4) { Name = "blind" }, mask: ~1);
+        DebugLines.Rect(Vector3.Zero, new Vector2(2, 1), Color.Green);
+        _loop.Step(1 / 60f);
+        _loop.Step(1 / 60f);
+
+        var lines = Device.PassesOfFrame(0).Where(p => p.Kind == HeadlessPassKind.World)
+            .ToDictionary(p => p.Target.Name, p => p.World.Commands.Count(c => c.Kind == WorldDrawKind.Line));
+        Assert.Equal(4, lines["sees"]);
+        Assert.Equal(0, lines["blind"]);
+        Assert.All(Device.PassesOfFrame(1).Where(p => p.Kind == HeadlessPassKind.World), p => Assert.Empty(p.World.Commands));
+    }
+
     [Fact]
     public void Depth_texture_requests_add_up()
     {
