@@ -28,6 +28,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     RenderTexture _target;
     bool _inTextureMode;
     int _draw2DDepth;
+    RectF? _scissor; // in force now, GL pixels from the bottom-left
     byte[] _expand = [];
 
     public RaylibGraphicsDevice()
@@ -126,11 +127,16 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!RL.IsRenderTextureValid(rt)) throw new InvalidOperationException($"render texture {texture.Width}x{texture.Height} could not be made on the GPU");
         texture.DeviceHandle = new GpuTarget(this, rt);
         ApplySampler(texture);
-        // A new framebuffer holds whatever the driver left there.
-        var previous = _target;
-        Bind(texture);
-        RL.ClearBackground(Raylib_cs.Color.Blank);
-        Bind(previous);
+        // A new framebuffer holds whatever the driver left there. Cleared by binding it alone, so that
+        // a texture made while drawing (sampled for the first time) leaves the matrices of that drawing alone.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (_target != null && _target.DeviceHandle is GpuTarget current && current.Device == this) Rlgl.EnableFramebuffer(current.Target.Id);
+        else Rlgl.DisableFramebuffer();
+        ApplyScissor();
     }
 
     public void ReleaseTexture(EngineTexture texture)
@@ -273,7 +279,22 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.Ortho(0, size.X, size.Y, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableScissorTest();
+        Scissor(null);
+    }
+
+    /// <summary>Restricts drawing to a rectangle of the target (GL pixels from the bottom-left); null lifts it. Flushes first.</summary>
+    internal void Scissor(RectF? rect)
+    {
+        Rlgl.DrawRenderBatchActive(); // what was drawn so far keeps the old clip
+        _scissor = rect;
+        ApplyScissor();
+    }
+
+    void ApplyScissor()
+    {
+        if (_scissor is not { } r) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
     }
 
     public void Clear(RectF pixels, Color color)
@@ -281,13 +302,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         var size = TargetSize;
         bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= size.X && pixels.YMax >= size.Y;
-        if (!whole)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
-        }
+        var kept = _scissor;
+        Scissor(whole ? null : pixels);
         RL.ClearBackground(ToRl(color));
-        if (!whole) Rlgl.DisableScissorTest();
+        Scissor(kept);
     }
 
     public void DrawFullScreen(EngineTexture source, Material material)
@@ -297,7 +315,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var size = TargetSize;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend(); // a pass replaces the target's pixels, alpha included
-        Rlgl.DisableScissorTest();
+        Scissor(null);
         if (program != null)
         {
             RL.BeginShaderMode(program.Shader);
@@ -361,8 +379,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // The batch applies the matrices current when it is drawn, so what came before goes out first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
-        Rlgl.EnableScissorTest(); // lines and text edges stay inside the viewport too
-        Rlgl.Scissor((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
+        Scissor(viewportPixels); // lines and text edges stay inside the viewport too
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Multiply(projection);

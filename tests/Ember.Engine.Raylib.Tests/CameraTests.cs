@@ -48,6 +48,10 @@ public sealed class CameraTests(WindowFixture window)
         hidden.Color = Color.Green;
         hidden.Transform.LocalPosition = new Vector3(-0.5f, 0.5f, 0);
         cam.CullingMask = ~(1 << 4);
+        var fresh = new SceneObject("fresh").AddComponent<Sprite>(); // its texture gets GPU storage mid-pass
+        fresh.Texture = new RenderTexture(4, 4);
+        fresh.Size = new Vector2(100, 100);
+        fresh.SortingOrder = -1;
 
         loop.Step(1 / 60f);
 
