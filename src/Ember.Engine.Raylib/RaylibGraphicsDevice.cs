@@ -343,6 +343,13 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (loc >= 0) RL.SetShaderValue(shader, loc, new Vector4(source.Width, source.Height, 1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec4);
         loc = program.Location("_MainTex");
         if (loc >= 0) RL.SetShaderValue(shader, loc, 0, ShaderUniformDataType.Int); // unit 0 holds the source
+        if (Camera.Current is { } camera)
+        {
+            loc = program.Location("cameraToWorld");
+            if (loc >= 0) SetMatrix(shader, loc, camera.CameraToWorld);
+            loc = program.Location("cameraInverseProjection");
+            if (loc >= 0) SetMatrix(shader, loc, Matrix4x4.Invert(camera.Projection, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
         foreach (var (name, value) in material.Properties)
         {
             loc = program.Location(name);
@@ -352,13 +359,14 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 case MaterialValueKind.Float: RL.SetShaderValue(shader, loc, value.Float, ShaderUniformDataType.Float); break;
                 case MaterialValueKind.Vector:
                 case MaterialValueKind.Color: RL.SetShaderValue(shader, loc, value.Vector, ShaderUniformDataType.Vec4); break;
-                // The library uploads its matrices as GLSL's column-vector form of ours; the transpose keeps
-                // GLSL's m * v equal to Vector4.Transform(v, m).
-                case MaterialValueKind.Matrix: RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value.Matrix)); break;
+                case MaterialValueKind.Matrix: SetMatrix(shader, loc, value.Matrix); break;
                 case MaterialValueKind.Texture: RL.SetShaderValueTexture(shader, loc, GpuTextureOf(value.Texture)); break;
             }
         }
     }
+
+    /// <summary>The library uploads a matrix as GLSL's column-vector form of ours; the transpose keeps GLSL's m * v equal to Vector4.Transform(v, m).</summary>
+    static void SetMatrix(Raylib_cs.Shader shader, int loc, Matrix4x4 m) => RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(m));
 
     // ---- drawing ----
 

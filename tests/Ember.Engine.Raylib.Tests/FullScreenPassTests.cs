@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ember.Engine.Graphics;
+using Ember.Engine.Logging;
 using Ember.Engine.Mathematics;
 
 namespace Ember.Engine.Raylib.Tests;
@@ -74,6 +75,27 @@ public sealed class FullScreenPassTests(WindowFixture window)
 
         // (0.25, 0.5) moved by (0.5, 0.25): as Vector4.Transform does here.
         Near(Pixels.Of(target).AtTopDown(1, 1), 191, 191, 128, 128);
+    }
+
+    [Fact]
+    public void Glsl_that_does_not_compile_is_logged_and_the_pass_draws_a_plain_copy()
+    {
+        window.UseDevice();
+        var errors = new List<string>();
+        LogHandler listen = (message, _, kind) => { if (kind == LogKind.Error) errors.Add(message); };
+        Log.MessageLoggedAnyThread += listen;
+        try
+        {
+            var shader = Shader.FromSource("Broken", "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nope; }\n");
+            var target = new RenderTexture(2, 2);
+            FullScreenPass.Blit(Quadrants(), target, new Material(shader));
+            FullScreenPass.Blit(Quadrants(), target, new Material(shader));
+
+            Assert.Equal(0, shader.CompiledVariantCount);
+            Assert.Single(errors, e => e.Contains("shader 'Broken'")); // tried once, not every pass
+            Near(Pixels.Of(target).AtBottomUp(0, 0), 255, 0, 0, 255);
+        }
+        finally { Log.MessageLoggedAnyThread -= listen; }
     }
 
     [Fact]

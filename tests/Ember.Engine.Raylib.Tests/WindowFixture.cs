@@ -51,12 +51,28 @@ public sealed class WindowFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(_package, "Shaders", "Test"));
         File.WriteAllText(Path.Combine(_package, "Shaders", "Test", "Tint.fs"), TintShader);
         File.WriteAllText(Path.Combine(_package, "Shaders", "Test", "Properties.fs"), PropertiesShader);
+        CopyPackageShaders(Path.Combine(_package, "Shaders"));
         AppPaths.PackageData = _package;
         Shader.ForgetLoaded();
         Backend = new RaylibBackend(new Int2(320, 240), "engine tests");
     }
 
     public RaylibBackend Backend { get; }
+
+    /// <summary>The client package's own shaders go beside the test ones, so they are compiled and checked too.</summary>
+    static void CopyPackageShaders(string into)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ember.sln"))) dir = dir.Parent;
+        var shaders = dir == null ? null : Path.Combine(dir.FullName, "src", "Client", "PackageData", "Shaders");
+        if (shaders == null || !Directory.Exists(shaders)) throw new DirectoryNotFoundException("the client package's shader folder is not found above " + AppContext.BaseDirectory);
+        foreach (var file in Directory.EnumerateFiles(shaders, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(into, Path.GetRelativePath(shaders, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
 
     internal RaylibGraphicsDevice Device => (RaylibGraphicsDevice)Backend.Graphics;
 
