@@ -2,7 +2,7 @@
 # Shared set-up for run.sh and test.sh: system packages the client needs on Debian.
 # Sourced, not run. Installs what is missing when root; otherwise says what to install.
 
-ember_system_packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-droid-fallback ffmpeg xdg-utils)
+ember_system_packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-droid-fallback fonts-dejavu-core ffmpeg xdg-utils)
 
 ember_missing_packages() {
   local missing=()

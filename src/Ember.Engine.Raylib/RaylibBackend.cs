@@ -53,6 +53,24 @@ public sealed class RaylibBackend : IBackend
         return new Int2(h * DesignSize.X / DesignSize.Y, h);
     }
 
+    /// <summary>Size of the window's monitor in pixels; zero before the window opens.</summary>
+    public static Int2 MonitorSize
+    {
+        get
+        {
+            if (!RL.IsWindowReady()) return Int2.Zero;
+            int m = RL.GetCurrentMonitor();
+            return new Int2(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>Asks for a new window size; the screen size follows from the next frame on.</summary>
+    public void ResizeWindow(Int2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) throw new ArgumentOutOfRangeException(nameof(size), "window sizes are positive");
+        RL.SetWindowSize(size.X, size.Y);
+    }
+
     public string Name => "window";
     public bool HasWindow => true;
     public Int2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());

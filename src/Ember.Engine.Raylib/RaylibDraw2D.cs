@@ -36,7 +36,7 @@ sealed class RaylibDraw2D : IDraw2D
     {
         Rlgl.DrawRenderBatchActive();
         while (_transforms.Count > 0) { _transforms.Pop(); Rlgl.PopMatrix(); }
-        if (_clips.Count > 0) { _clips.Clear(); Rlgl.DisableScissorTest(); }
+        if (_clips.Count > 0) { _clips.Clear(); _device.Scissor(null); }
     }
 
     public void FillRect(RectF rect, Color color) => RL.DrawRectangleRec(ToRl(rect), RaylibGraphicsDevice.ToRl(color));
@@ -108,13 +108,11 @@ sealed class RaylibDraw2D : IDraw2D
 
     void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive(); // what was drawn so far keeps the old clip
-        if (_clips.Count == 0) { Rlgl.DisableScissorTest(); return; }
+        if (_clips.Count == 0) { _device.Scissor(null); return; }
         var r = _clips.Peek();
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, TargetSize.Y - (y + h), w, h); // GL counts scissor rows from the bottom
+        _device.Scissor(new RectF(x, TargetSize.Y - (y + h), w, h)); // GL counts scissor rows from the bottom
     }
 
     static RectF Intersect(RectF a, RectF b)

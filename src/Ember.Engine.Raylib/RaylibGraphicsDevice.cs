@@ -28,6 +28,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     RenderTexture _target;
     bool _inTextureMode;
     int _draw2DDepth;
+    RectF? _scissor; // in force now, GL pixels from the bottom-left
     byte[] _expand = [];
 
     public RaylibGraphicsDevice()
@@ -126,11 +127,16 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!RL.IsRenderTextureValid(rt)) throw new InvalidOperationException($"render texture {texture.Width}x{texture.Height} could not be made on the GPU");
         texture.DeviceHandle = new GpuTarget(this, rt);
         ApplySampler(texture);
-        // A new framebuffer holds whatever the driver left there.
-        var previous = _target;
-        Bind(texture);
-        RL.ClearBackground(Raylib_cs.Color.Blank);
-        Bind(previous);
+        // A new framebuffer holds whatever the driver left there. Cleared by binding it alone, so that
+        // a texture made while drawing (sampled for the first time) leaves the matrices of that drawing alone.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (_target != null && _target.DeviceHandle is GpuTarget current && current.Device == this) Rlgl.EnableFramebuffer(current.Target.Id);
+        else Rlgl.DisableFramebuffer();
+        ApplyScissor();
     }
 
     public void ReleaseTexture(EngineTexture texture)
@@ -273,7 +279,22 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.Ortho(0, size.X, size.Y, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableScissorTest();
+        Scissor(null);
+    }
+
+    /// <summary>Restricts drawing to a rectangle of the target (GL pixels from the bottom-left); null lifts it. Flushes first.</summary>
+    internal void Scissor(RectF? rect)
+    {
+        Rlgl.DrawRenderBatchActive(); // what was drawn so far keeps the old clip
+        _scissor = rect;
+        ApplyScissor();
+    }
+
+    void ApplyScissor()
+    {
+        if (_scissor is not { } r) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
     }
 
     public void Clear(RectF pixels, Color color)
@@ -281,13 +302,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         var size = TargetSize;
         bool whole = pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= size.X && pixels.YMax >= size.Y;
-        if (!whole)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
-        }
+        var kept = _scissor;
+        Scissor(whole ? null : pixels);
         RL.ClearBackground(ToRl(color));
-        if (!whole) Rlgl.DisableScissorTest();
+        Scissor(kept);
     }
 
     public void DrawFullScreen(EngineTexture source, Material material)
@@ -297,7 +315,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var size = TargetSize;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend(); // a pass replaces the target's pixels, alpha included
-        Rlgl.DisableScissorTest();
+        Scissor(null);
         if (program != null)
         {
             RL.BeginShaderMode(program.Shader);
@@ -325,6 +343,13 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (loc >= 0) RL.SetShaderValue(shader, loc, new Vector4(source.Width, source.Height, 1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec4);
         loc = program.Location("_MainTex");
         if (loc >= 0) RL.SetShaderValue(shader, loc, 0, ShaderUniformDataType.Int); // unit 0 holds the source
+        if (Camera.Current is { } camera)
+        {
+            loc = program.Location("cameraToWorld");
+            if (loc >= 0) SetMatrix(shader, loc, camera.CameraToWorld);
+            loc = program.Location("cameraInverseProjection");
+            if (loc >= 0) SetMatrix(shader, loc, Matrix4x4.Invert(camera.Projection, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
         foreach (var (name, value) in material.Properties)
         {
             loc = program.Location(name);
@@ -334,13 +359,14 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 case MaterialValueKind.Float: RL.SetShaderValue(shader, loc, value.Float, ShaderUniformDataType.Float); break;
                 case MaterialValueKind.Vector:
                 case MaterialValueKind.Color: RL.SetShaderValue(shader, loc, value.Vector, ShaderUniformDataType.Vec4); break;
-                // The library uploads its matrices as GLSL's column-vector form of ours; the transpose keeps
-                // GLSL's m * v equal to Vector4.Transform(v, m).
-                case MaterialValueKind.Matrix: RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value.Matrix)); break;
+                case MaterialValueKind.Matrix: SetMatrix(shader, loc, value.Matrix); break;
                 case MaterialValueKind.Texture: RL.SetShaderValueTexture(shader, loc, GpuTextureOf(value.Texture)); break;
             }
         }
     }
+
+    /// <summary>The library uploads a matrix as GLSL's column-vector form of ours; the transpose keeps GLSL's m * v equal to Vector4.Transform(v, m).</summary>
+    static void SetMatrix(Raylib_cs.Shader shader, int loc, Matrix4x4 m) => RL.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(m));
 
     // ---- drawing ----
 
@@ -361,8 +387,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // The batch applies the matrices current when it is drawn, so what came before goes out first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
-        Rlgl.EnableScissorTest(); // lines and text edges stay inside the viewport too
-        Rlgl.Scissor((int)viewportPixels.X, (int)viewportPixels.Y, (int)viewportPixels.Width, (int)viewportPixels.Height);
+        Scissor(viewportPixels); // lines and text edges stay inside the viewport too
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Multiply(projection);

@@ -10,6 +10,9 @@ public partial class Camera
     readonly List<WorldDrawable> _lastDrawn = new();
     readonly List<IAfterRender> _chain = new();
 
+    /// <summary>The camera rendering now (its view and its after-render chain), or null between cameras.</summary>
+    public static Camera Current { get; private set; }
+
     /// <summary>The drawables of the last render, in drawing order.</summary>
     public IReadOnlyList<WorldDrawable> LastDrawn => _lastDrawn;
 
@@ -27,6 +30,8 @@ public partial class Camera
 
         CollectChain();
         var previous = RenderTexture.Active;
+        var previousCamera = Current;
+        Current = this;
         RenderTexture image = target;
         if (_chain.Count > 0)
         {
@@ -43,6 +48,7 @@ public partial class Camera
         {
             if (image != target) RenderTexture.ReleaseTemporary(image);
             RenderTexture.Active = previous;
+            Current = previousCamera;
         }
     }
 

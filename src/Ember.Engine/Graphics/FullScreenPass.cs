@@ -10,7 +10,9 @@ public static class FullScreenPass
     /// <paramref name="destination"/> (null: the screen), replacing its pixels. The fragment shader gets the
     /// source as <c>texture0</c> (also as <c>_MainTex</c> when it declares that sampler), the texture
     /// coordinate as <c>fragTexCoord</c>, and <c>sourceSize</c> = (width, height, 1/width, 1/height).
-    /// The active render target is the same afterwards.
+    /// While a camera renders (<see cref="Camera.Current"/>, e.g. in its after-render chain) it also gets
+    /// <c>cameraToWorld</c> and <c>cameraInverseProjection</c> (mat4, normalised device coordinates with
+    /// z 0 at the near plane and 1 at the far plane, to camera space). The active render target is the same afterwards.
     /// </summary>
     public static void Blit(Texture source, RenderTexture destination, Material material = null)
     {

@@ -19,7 +19,12 @@ public interface IDraw2D
 
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
 
-    /// <summary>Draws the part <paramref name="sourceUv"/> (0..1 texture coordinates) of a texture into <paramref name="destination"/>, rotated about <paramref name="pivot"/> (destination pixels).</summary>
+    /// <summary>
+    /// Draws the part <paramref name="sourceUv"/> of a texture upright into <paramref name="destination"/>, rotated
+    /// clockwise by <paramref name="rotationDegrees"/> about <paramref name="pivot"/> (target pixels).
+    /// <paramref name="sourceUv"/> is in texture coordinates: (0, 0, 1, 1) is the whole picture, and v = 0 is
+    /// its bottom edge, as for every texture of the engine.
+    /// </summary>
     void DrawTexture(Texture texture, RectF destination, RectF sourceUv, Color tint, float rotationDegrees = 0, Vector2 pivot = default);
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
