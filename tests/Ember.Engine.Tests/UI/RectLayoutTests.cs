@@ -101,7 +101,7 @@ public class RectLayoutTests
     {
         using var h = new UiHarness(800, 600);
         var camObject = new SceneObject("ui camera", h.World);
-        var cam = camObject.AddComponent<Graphics.Camera>();
+        var cam = camObject.AddComponent<Ember.Engine.Graphics.Camera>();
         cam.Viewport = new RectF(0.5f, 0, 0.5f, 0.5f); // bottom-right quarter
         var canvas = h.AddCanvas(configure: c => c.Camera = cam);
         var box = UiHarness.AddBox(canvas.SceneObject, "box", 0, 0, 10, 10);
