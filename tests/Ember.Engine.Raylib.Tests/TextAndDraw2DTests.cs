@@ -79,6 +79,15 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
     }
 
     [Fact]
+    public void Translucent_drawing_over_an_opaque_target_keeps_it_opaque()
+    {
+        var rt = DrawInto(8, 8, d => d.FillRect(new RectF(0, 0, 8, 8), new Color(1, 0, 0, 0.5f)));
+        var p = Pixels.Of(rt).AtTopDown(4, 4);
+        Assert.InRange(p.R, 126, 129);
+        Assert.Equal(255, p.A);
+    }
+
+    [Fact]
     public void Transform_and_clip_stacks_and_upright_textures()
     {
         var tex = new Texture2D(1, 2) { Filter = FilterMode.Point };
