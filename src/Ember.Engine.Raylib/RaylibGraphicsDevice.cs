@@ -38,6 +38,18 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _world = new RaylibWorldDraw(this);
         // Sprites may be mirrored with a negative scale; 2D needs no culling either.
         Rlgl.DisableBackfaceCulling();
+        UseOverBlending();
+    }
+
+    /// <summary>
+    /// "Over" blending with the alpha channel blended on its own: the library's default blends alpha like
+    /// colour (a² + d(1 − a)), which leaves holes in a render texture's alpha under translucent drawing.
+    /// </summary>
+    static void UseOverBlending()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     public string Name => "raylib";
@@ -56,6 +68,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _inTextureMode = false;
         _target = null;
         RenderTexture.ResetActive();
+        UseOverBlending();
         Setup2D();
     }
 

@@ -79,6 +79,15 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
     }
 
     [Fact]
+    public void Translucent_drawing_over_an_opaque_target_keeps_it_opaque()
+    {
+        var rt = DrawInto(8, 8, d => d.FillRect(new RectF(0, 0, 8, 8), new Color(1, 0, 0, 0.5f)));
+        var p = Pixels.Of(rt).AtTopDown(4, 4);
+        Assert.InRange(p.R, 126, 129);
+        Assert.Equal(255, p.A);
+    }
+
+    [Fact]
     public void Transform_and_clip_stacks_and_upright_textures()
     {
         var tex = new Texture2D(1, 2) { Filter = FilterMode.Point };
@@ -94,6 +103,7 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
             d.PopClip();
             d.PopTransform();
             d.DrawTexture(tex, new RectF(40, 40, 10, 20), new RectF(0, 0, 1, 1), Color.White);
+            d.DrawTexture(tex, new RectF(10, 40, 10, 20), new RectF(0, 0, 1, 1), Color.White, 90, new Vector2(15, 50));
         });
         var px = Pixels.Of(rt);
         Assert.Equal((255, 0, 0, 255), px.AtTopDown(16, 21));
@@ -103,5 +113,9 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
         Assert.Equal((0, 0, 0, 255), px.AtTopDown(20, 18));
         Assert.Equal((0, 0, 255, 255), px.AtTopDown(45, 42));
         Assert.Equal((0, 255, 0, 255), px.AtTopDown(45, 57));
+        // Turned a quarter clockwise about its centre: the top of the picture now faces right.
+        Assert.Equal((0, 0, 255, 255), px.AtTopDown(23, 50));
+        Assert.Equal((0, 255, 0, 255), px.AtTopDown(7, 50));
+        Assert.Equal((0, 0, 0, 255), px.AtTopDown(15, 42));
     }
 }

@@ -4,7 +4,6 @@ using Ember.Engine.Mathematics;
 
 namespace Ember.Engine.Backend;
 
-public enum HeadlessPassKind { Clear, World, FullScreen, Draw2D }
 
 /// <summary>One thing the headless device was asked to draw, kept so tests and tools see what a window would show.</summary>
 public sealed class HeadlessPass
@@ -39,6 +38,3 @@ public sealed class HeadlessPass
 
     public override string ToString() => $"{Kind} -> {(Target == null ? "screen" : Target.Name)} (frame {Frame})";
 }
-
-/// <summary>A shader variant as the headless device keeps it: the sources it would compile.</summary>
-public sealed record HeadlessProgram(string ShaderName, string VertexSource, string FragmentSource, IReadOnlyList<string> Keywords);

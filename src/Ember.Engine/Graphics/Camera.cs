@@ -4,28 +4,6 @@ using Ember.Engine.Scene;
 
 namespace Ember.Engine.Graphics;
 
-/// <summary>How a camera clears its target before drawing.</summary>
-public enum CameraClear
-{
-    /// <summary>Fill with <see cref="Camera.Background"/> (the sky backdrop).</summary>
-    Backdrop,
-    /// <summary>Fill with <see cref="Camera.ClearColor"/>.</summary>
-    Color,
-    /// <summary>Clear depth only.</summary>
-    DepthOnly,
-    /// <summary>Leave the target as it is.</summary>
-    Nothing,
-}
-
-/// <summary>Extra textures a camera is asked to produce; requests are added, never replaced.</summary>
-[Flags]
-public enum DepthTextureRequest
-{
-    None = 0,
-    Depth = 1,
-    DepthNormals = 2,
-}
-
 /// <summary>
 /// A camera on a scene object: renders the world drawables of its culling mask into the screen or a render
 /// texture. Camera space looks down −Z with +Y up, so a camera at z = 10 sees objects at z = 0.

@@ -3,8 +3,6 @@ using Ember.Engine.Mathematics;
 
 namespace Ember.Engine.Graphics;
 
-public enum MaterialValueKind { Float, Vector, Color, Matrix, Texture }
-
 /// <summary>
 /// One material property as the shader receives it: float → <c>float</c>, vector and colour → <c>vec4</c>,
 /// matrix → <c>mat4</c> (so that <c>m * vec4(p, 1)</c> in GLSL equals <c>Vector4.Transform(p, m)</c> here),

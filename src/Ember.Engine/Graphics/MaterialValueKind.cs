@@ -1,0 +1,3 @@
+namespace Ember.Engine.Graphics;
+
+public enum MaterialValueKind { Float, Vector, Color, Matrix, Texture }

@@ -1,0 +1,3 @@
+namespace Ember.Engine.Graphics;
+
+public enum WorldDrawKind { Quad, Line, Text }
