@@ -56,9 +56,6 @@ public class WebHelper
     /// <summary>Requests whose outcome has not arrived yet.</summary>
     internal int PendingCount => callbacks.Count;
 
-    /// <summary>Serial ids of the requests whose outcome has not arrived yet.</summary>
-    internal IReadOnlyCollection<int> PendingSerialIds => callbacks.Keys;
-
     /// <summary>Forgets the helper; the next <see cref="Instance"/> sets up anew (tests start fresh worlds).</summary>
     internal static void ResetForTests() => instance = null;
 }

@@ -41,12 +41,15 @@ sealed class LaunchHarness : IDisposable
     public void Step(int frames = 1) => Loop.Step(frames, Frame);
 
     /// <summary>Steps frames, with short sleeps for work on other threads, until <paramref name="done"/> holds or the bound passes.</summary>
-    public bool StepUntil(Func<bool> done, double boundSeconds = 20)
+    public bool StepUntil(Func<bool> done, double boundSeconds = 20) => StepUntil(Loop, done, boundSeconds);
+
+    /// <summary>Steps <paramref name="loop"/> frame by frame, with short sleeps for work on other threads, until <paramref name="done"/> holds or the bound passes.</summary>
+    public static bool StepUntil(EngineLoop loop, Func<bool> done, double boundSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < boundSeconds)
         {
-            Loop.Step(Frame);
+            loop.Step(Frame);
             if (done()) return true;
             Thread.Sleep(5);
         }

@@ -6,7 +6,6 @@ using Ember.Engine.Storage;
 using Ember.Engine.Templates;
 using Ember.Framework.Components;
 using Ember.Framework.Pooling;
-using Ember.Framework.Web;
 
 namespace Builtin.Tests.Support;
 
@@ -28,7 +27,6 @@ sealed class LaunchScene : IDisposable
         LocalSettings.Reload();
         DeploymentSettings.Reset();
         Quits = 0;
-        App.UrlOpener = url => { OpenedUrls.Add(url); return true; };
         Loop = new EngineLoop(new HeadlessBackend(width, height), new ManualClock());
         App.Quitting += () => Quits++;
         App.UrlOpener = url => { OpenedUrls.Add(url); return true; };
@@ -54,28 +52,7 @@ sealed class LaunchScene : IDisposable
 
     public void Step(int frames = 1) => Loop.Step(frames, Frame);
 
-    public bool StepUntil(Func<bool> done, double boundSeconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < boundSeconds)
-        {
-            Loop.Step(Frame);
-            if (done()) return true;
-            Thread.Sleep(5);
-        }
-        return done();
-    }
-
-    /// <summary>Answers the web helper's oldest pending request as the server would have.</summary>
-    public void Answer(string body) => Answer(id => RecordPool.Acquire<WebRequestSucceeded>().Fill(id, "test", null, System.Text.Encoding.UTF8.GetBytes(body), null));
-
-    public void Fail(string error) => Answer(id => RecordPool.Acquire<WebRequestFailed>().Fill(id, "test", null, error, null));
-
-    void Answer(Func<int, Ember.Framework.Events.EventRecord> make)
-    {
-        int id = WebHelper.Instance.PendingSerialIds.Min();
-        GFBuiltin.Event.FireNow(this, make(id));
-    }
+    public bool StepUntil(Func<bool> done, double boundSeconds = 20) => LaunchHarness.StepUntil(Loop, done, boundSeconds);
 
     public void Dispose()
     {

@@ -54,9 +54,16 @@ public class MaintenanceAdminTests
     {
         await using var server = await TestBackend.StartAsync();
 
-        using var response = await server.Client.PostAsync(Admin, new StringContent(body, Encoding.UTF8, contentType));
-
-        Assert.Equal(expected, (int)response.StatusCode);
+        try
+        {
+            using var response = await server.Client.PostAsync(Admin, new StringContent(body, Encoding.UTF8, contentType));
+            Assert.Equal(expected, (int)response.StatusCode);
+        }
+        catch (HttpRequestException e) when (expected == 413 && e.InnerException is IOException)
+        {
+            // The server may answer 413 and close the connection while the client is still sending the
+            // oversized body; the client then sees the broken connection instead of the answer.
+        }
         Assert.Equal(MaintenanceStatus.Open, server.Backend.Maintenance.Current);
     }
 
