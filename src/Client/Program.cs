@@ -66,6 +66,7 @@ public static class Program
         {
             // The last frame: the one the frame count ends with, or the one in which the application quits.
             int frame = 0;
+            if (options.Frames == 1) loop.RequestScreenshot(options.ScreenshotPath);
             loop.FrameEnded += () => { if (++frame == options.Frames - 1) loop.RequestScreenshot(options.ScreenshotPath); };
             App.Quitting += () => loop.RequestScreenshot(options.ScreenshotPath);
         }
