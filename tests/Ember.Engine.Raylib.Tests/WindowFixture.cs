@@ -94,14 +94,41 @@ public sealed class WindowFixture : IDisposable
         try { Directory.Delete(_package, true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Scripts the input of the next frame of <paramref name="loop"/> (a loop of this fixture). From the first call
+    /// on, the window's own mouse and keys no longer reach that loop: the window would report the real button up
+    /// every frame and so break a scripted drag.
+    /// </summary>
+    public static void ScriptInput(EngineLoop loop, Action<InputState> nextFrame) => ((SharedWindow)loop.Backend).Script(nextFrame);
+
     sealed class SharedWindow(RaylibBackend window) : IBackend
     {
+        readonly InputState _discarded = new();
+        bool _scripted;
+        Action<InputState> _next;
+
         public string Name => window.Name;
         public bool HasWindow => true;
         public Int2 ScreenSize => window.ScreenSize;
         public bool CloseRequested => false;
         public IGraphicsDevice Graphics => window.Graphics;
-        public void BeginFrame(InputState input) => window.BeginFrame(input);
+
+        public void Script(Action<InputState> nextFrame)
+        {
+            _scripted = true;
+            _next = nextFrame;
+        }
+
+        public void BeginFrame(InputState input)
+        {
+            if (!_scripted) { window.BeginFrame(input); return; }
+            _discarded.BeginFrame();
+            window.BeginFrame(_discarded); // the window's events are still taken (resizes), its input is dropped
+            var next = _next;
+            _next = null;
+            next?.Invoke(input);
+        }
+
         public void BeginDraw() => window.BeginDraw();
         public void EndDraw(string screenshotPath) => window.EndDraw(screenshotPath);
         public void Dispose() { }
