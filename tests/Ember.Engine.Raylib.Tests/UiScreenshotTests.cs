@@ -96,22 +96,22 @@ public sealed class UiScreenshotTests(WindowFixture window) : IDisposable
 
         Assert.Equal(new[] { 0.2f, 0.5f }, values);
         Assert.False(slider.IsDragging);
-        var px = ReadScreenshot(shot);
+        var px = Pixels.FromPng(shot);
         Assert.Equal((320, 240), (px.Width, px.Height));
 
-        Near(px, new Vector2(150, 120), PanelColor, "the panel in a free area");
-        Near(px, new Vector2(5, 235), PanelColor, "the panel in the bottom-left corner");
+        px.AssertNear(new Vector2(150, 120), PanelColor, "the panel in a free area");
+        px.AssertNear(new Vector2(5, 235), PanelColor, "the panel in the bottom-left corner");
 
         // Fill left of the value, track right of it; the handle (as wide as the bar is high) sits on the value.
         float hw = sliderRect.Height, valueX = sliderRect.X + sliderRect.Width * 0.5f;
-        Near(px, new Vector2(sliderRect.X + 3, y), FillColor, "the slider's fill at its left end");
-        Near(px, new Vector2(valueX - hw / 2 - 2, y), FillColor, "the slider's fill just left of the handle");
-        Near(px, new Vector2(valueX + hw / 2 + 2, y), TrackColor, "the slider's track just right of the handle");
-        Near(px, new Vector2(sliderRect.XMax - 3, y), TrackColor, "the slider's track at its right end");
-        Near(px, new Vector2(valueX, y), Color.White, "the slider's handle");
+        px.AssertNear(new Vector2(sliderRect.X + 3, y), FillColor, "the slider's fill at its left end");
+        px.AssertNear(new Vector2(valueX - hw / 2 - 2, y), FillColor, "the slider's fill just left of the handle");
+        px.AssertNear(new Vector2(valueX + hw / 2 + 2, y), TrackColor, "the slider's track just right of the handle");
+        px.AssertNear(new Vector2(sliderRect.XMax - 3, y), TrackColor, "the slider's track at its right end");
+        px.AssertNear(new Vector2(valueX, y), Color.White, "the slider's handle");
 
-        Near(px, buttonRect.Center, ButtonColor, "the button's centre");
-        Near(px, new Vector2(buttonRect.XMax + 3, buttonRect.Center.Y), PanelColor, "right of the button");
+        px.AssertNear(buttonRect.Center, ButtonColor, "the button's centre");
+        px.AssertNear(new Vector2(buttonRect.XMax + 3, buttonRect.Center.Y), PanelColor, "right of the button");
 
         // Top-left aligned text starts at the label's corner and takes what the font measures.
         float size = label.FontSize * 0.8f;
@@ -131,12 +131,12 @@ public sealed class UiScreenshotTests(WindowFixture window) : IDisposable
         float contentTop = windowStyle.Padding.Top + windowStyle.FontSize + windowStyle.Padding.Top;
         var field = new RectF(w.X + windowStyle.Padding.Left, w.Y + contentTop,
             w.Width - windowStyle.Padding.Horizontal, fieldStyle.FontSize + fieldStyle.Padding.Vertical);
-        var windowColor = Over(windowStyle.Background, PanelColor);
-        Near(px, new Vector2(w.X + 4, w.YMax - 4), windowColor, "the GUI window's background");
-        Near(px, new Vector2(w.XMax - 4, field.Center.Y), windowColor, "the GUI window beside its field");
-        Near(px, new Vector2(w.X - 3, w.Center.Y), PanelColor, "left of the GUI window");
-        Near(px, new Vector2(field.XMax - 4, field.Center.Y), fieldStyle.Background, "the text field's background");
-        Near(px, new Vector2(field.X + 3, field.Y + 3), fieldStyle.Background, "the text field's background at its corner");
+        var windowColor = Pixels.Over(windowStyle.Background, PanelColor);
+        px.AssertNear(new Vector2(w.X + 4, w.YMax - 4), windowColor, "the GUI window's background");
+        px.AssertNear(new Vector2(w.XMax - 4, field.Center.Y), windowColor, "the GUI window beside its field");
+        px.AssertNear(new Vector2(w.X - 3, w.Center.Y), PanelColor, "left of the GUI window");
+        px.AssertNear(new Vector2(field.XMax - 4, field.Center.Y), fieldStyle.Background, "the text field's background");
+        px.AssertNear(new Vector2(field.X + 3, field.Y + 3), fieldStyle.Background, "the text field's background at its corner");
         var fieldText = new RectF(field.X + fieldStyle.Padding.Left, field.Y + fieldStyle.Padding.Top,
             window.Device.Fonts.Measure(FieldText, fieldStyle.FontSize).X, fieldStyle.FontSize);
         Assert.True(Lit(px, fieldText, fieldStyle.Background) > 15, "the field's text is drawn");
@@ -149,24 +149,6 @@ public sealed class UiScreenshotTests(WindowFixture window) : IDisposable
         public string Text;
 
         protected override void OnGui() => Rect = GuiApi.Window(7, Rect, _ => Text = GuiFlow.TextField(Text), "Tools");
-    }
-
-    static Pixels ReadScreenshot(string path)
-    {
-        var t = Texture2D.FromPng(File.ReadAllBytes(path)); // rows from the bottom, as Pixels reads them
-        return new Pixels(t.RawBytes.ToArray(), t.Width, t.Height);
-    }
-
-    static Color Over(Color top, Color below) =>
-        new(top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A));
-
-    static void Near(Pixels px, Vector2 at, Color expected, string what)
-    {
-        var got = px.AtTopDown((int)at.X, (int)at.Y);
-        var (r, g, b, _) = expected.ToBytes();
-        const int tolerance = 3;
-        Assert.True(Math.Abs(got.R - r) <= tolerance && Math.Abs(got.G - g) <= tolerance && Math.Abs(got.B - b) <= tolerance,
-            $"{what} at {at}: got {got}, expected ({r}, {g}, {b})");
     }
 
     /// <summary>Pixels of a rectangle that are far from the background colour (the panel by default): drawn text.</summary>
