@@ -171,7 +171,6 @@ public sealed partial class VideoPlayer : Component, ICameraPicture
         Play();
     }
 
-
     void Raise(Action<VideoPlayer> handler)
     {
         try { handler?.Invoke(this); }
