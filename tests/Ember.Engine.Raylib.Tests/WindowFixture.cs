@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ember.Engine.Backend;
 using Ember.Engine.Graphics;
 using Ember.Engine.Input;
@@ -94,14 +95,41 @@ public sealed class WindowFixture : IDisposable
         try { Directory.Delete(_package, true); } catch (IOException) { }
     }
 
+    /// <summary>
+    /// Scripts the input of the next frame of <paramref name="loop"/> (a loop of this fixture). From the first call
+    /// on, the window's own mouse and keys no longer reach that loop: the window would report the real button up
+    /// every frame and so break a scripted drag.
+    /// </summary>
+    public static void ScriptInput(EngineLoop loop, Action<InputState> nextFrame) => ((SharedWindow)loop.Backend).Script(nextFrame);
+
     sealed class SharedWindow(RaylibBackend window) : IBackend
     {
+        readonly InputState _discarded = new();
+        bool _scripted;
+        Action<InputState> _next;
+
         public string Name => window.Name;
         public bool HasWindow => true;
         public Int2 ScreenSize => window.ScreenSize;
         public bool CloseRequested => false;
         public IGraphicsDevice Graphics => window.Graphics;
-        public void BeginFrame(InputState input) => window.BeginFrame(input);
+
+        public void Script(Action<InputState> nextFrame)
+        {
+            _scripted = true;
+            _next = nextFrame;
+        }
+
+        public void BeginFrame(InputState input)
+        {
+            if (!_scripted) { window.BeginFrame(input); return; }
+            _discarded.BeginFrame();
+            window.BeginFrame(_discarded); // the window's events are still taken (resizes), its input is dropped
+            var next = _next;
+            _next = null;
+            next?.Invoke(input);
+        }
+
         public void BeginDraw() => window.BeginDraw();
         public void EndDraw(string screenshotPath) => window.EndDraw(screenshotPath);
         public void Dispose() { }
@@ -129,4 +157,24 @@ public sealed class Pixels(byte[] rgba, int width, int height)
     public (int R, int G, int B, int A) AtBottomUp(int x, int y) => AtTopDown(x, height - 1 - y);
 
     public static Pixels Of(RenderTexture rt) => new(rt.ReadPixels(), rt.Width, rt.Height);
+
+    /// <summary>A saved screenshot, read with the engine's own PNG loading.</summary>
+    public static Pixels FromPng(string path)
+    {
+        var t = Texture2D.FromPng(File.ReadAllBytes(path)); // rows from the bottom, as this class reads them
+        return new Pixels(t.RawBytes.ToArray(), t.Width, t.Height);
+    }
+
+    /// <summary>Checks the colour (not the alpha) at a top-down point.</summary>
+    public void AssertNear(Vector2 at, Color expected, string what, int tolerance = 3)
+    {
+        var got = AtTopDown((int)at.X, (int)at.Y);
+        var (r, g, b, _) = expected.ToBytes();
+        Assert.True(Math.Abs(got.R - r) <= tolerance && Math.Abs(got.G - g) <= tolerance && Math.Abs(got.B - b) <= tolerance,
+            $"{what} at {at}: got {got}, expected ({r}, {g}, {b})");
+    }
+
+    /// <summary>What normal alpha blending makes of <paramref name="top"/> over an opaque <paramref name="below"/>.</summary>
+    public static Color Over(Color top, Color below) =>
+        new(top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A));
 }

@@ -9,6 +9,7 @@ public partial class Camera
     readonly List<(WorldDrawable Drawable, float Distance, int Index)> _sorted = new();
     readonly List<WorldDrawable> _lastDrawn = new();
     readonly List<IAfterRender> _chain = new();
+    readonly List<ICameraPicture> _pictures = new();
 
     /// <summary>The camera rendering now (its view and its after-render chain), or null between cameras.</summary>
     public static Camera Current { get; private set; }
@@ -17,8 +18,9 @@ public partial class Camera
     public IReadOnlyList<WorldDrawable> LastDrawn => _lastDrawn;
 
     /// <summary>
-    /// Renders this camera now: clears its viewport, draws the world drawables it sees, then runs the
-    /// after-render chain of its object. The active render target is the same afterwards.
+    /// Renders this camera now: clears its viewport, draws the pictures behind its scene and the world drawables
+    /// it sees, runs the after-render chain of its object, then draws the pictures over its finished image.
+    /// The active render target is the same afterwards.
     /// </summary>
     public void Render()
     {
@@ -29,6 +31,7 @@ public partial class Camera
         if (size.X <= 0 || size.Y <= 0) return;
 
         CollectChain();
+        CollectPictures();
         var previous = RenderTexture.Active;
         var previousCamera = Current;
         Current = this;
@@ -43,6 +46,11 @@ public partial class Camera
             RenderTexture.Active = image;
             DrawView(GraphicsDevice.Current, image != target);
             if (_chain.Count > 0) RunChain(image, target, size);
+            if (HasPictures(behindScene: false))
+            {
+                RenderTexture.Active = target; // the chain may have left another target current
+                DrawPictures(GraphicsDevice.Current, ViewportPixels, behindScene: false);
+            }
         }
         finally
         {
@@ -68,6 +76,7 @@ public partial class Camera
                 if (intermediate) device.Clear(vp, Color.Clear);
                 break;
         }
+        DrawPictures(device, vp, behindScene: true);
 
         var world = SceneObject.World;
         _sorted.Clear();
@@ -110,6 +119,38 @@ public partial class Camera
         {
             float top = TargetSize.Y - (vp.Y + vp.Height); // 2D drawing runs from the top
             draw.DrawTexture(BackdropTexture, new RectF(vp.X, top, vp.Width, vp.Height), new RectF(0, 0, 1, 1), Color.White);
+        }
+        finally { device.EndDraw2D(); }
+    }
+
+    void CollectPictures()
+    {
+        _pictures.Clear();
+        foreach (var p in SceneObject.World.ActiveComponents<ICameraPicture>())
+            if (p.PictureCamera == this) _pictures.Add(p);
+    }
+
+    bool HasPictures(bool behindScene)
+    {
+        foreach (var p in _pictures) if (p.BehindScene == behindScene) return true;
+        return false;
+    }
+
+    void DrawPictures(IGraphicsDevice device, RectF vp, bool behindScene)
+    {
+        if (vp.Width <= 0 || vp.Height <= 0 || !HasPictures(behindScene)) return;
+        var draw = device.BeginDraw2D();
+        try
+        {
+            var viewport = new RectF(vp.X, TargetSize.Y - (vp.Y + vp.Height), vp.Width, vp.Height); // 2D drawing runs from the top
+            draw.PushClip(viewport);
+            foreach (var p in _pictures)
+            {
+                if (p.BehindScene != behindScene) continue;
+                try { p.DrawPicture(draw, viewport); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            draw.PopClip();
         }
         finally { device.EndDraw2D(); }
     }

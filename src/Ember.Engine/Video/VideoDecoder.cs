@@ -7,7 +7,8 @@ namespace Ember.Engine.Video;
 /// <summary>
 /// Decodes a video file into RGBA frames with the system's ffmpeg, run as a subprocess that pipes raw
 /// frames. Probing and decoding run on a worker thread; frames wait in a short bounded queue, so a slow
-/// consumer throttles the decoder instead of filling memory.
+/// consumer throttles the decoder instead of filling memory. Frames come with their rows from the bottom of
+/// the picture, the order textures keep them in, so showing one is a plain copy.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
@@ -63,8 +64,9 @@ public sealed class VideoDecoder : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Arguments are passed one by one: the file name cannot add options.
-        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", Path, "-f", "rawvideo", "-pix_fmt", "rgba", "-" })
+        // Arguments are passed one by one: the file name cannot add options. The decoder flips the rows, which costs
+        // less there than a second copy per frame here.
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", AsFileInput(Path), "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-" })
             psi.ArgumentList.Add(a);
         try { _process = Process.Start(psi) ?? throw new VideoException("decoder did not start"); }
         catch (System.ComponentModel.Win32Exception e) { throw new VideoException($"video decoder '{FfmpegProgram}' not found ({e.Message}); install ffmpeg"); }
@@ -74,7 +76,7 @@ public sealed class VideoDecoder : IDisposable
         thread.Start();
     }
 
-    /// <summary>The next decoded frame (Width × Height × 4 bytes), or null when none is ready yet or decoding ended.</summary>
+    /// <summary>The next decoded frame (Width × Height × 4 bytes, rows from the bottom), or null when none is ready yet or decoding ended.</summary>
     public byte[] TryTakeFrame() => _frames.TryTake(out var f) ? f : null;
 
     void Pump()
@@ -112,7 +114,7 @@ public sealed class VideoDecoder : IDisposable
     static (bool, string, string) RunProbe(string path)
     {
         var psi = new ProcessStartInfo(FfprobeProgram) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", path })
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", AsFileInput(path) })
             psi.ArgumentList.Add(a);
         try
         {
@@ -136,6 +138,12 @@ public sealed class VideoDecoder : IDisposable
             return a / b;
         return double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0;
     }
+
+    /// <summary>
+    /// The file protocol spelled out: a file whose name reads like another input kind ("concat:…", "http:…") is
+    /// still opened as that file.
+    /// </summary>
+    static string AsFileInput(string path) => "file:" + System.IO.Path.GetFullPath(path);
 
     static string ToLocalPath(string location)
     {

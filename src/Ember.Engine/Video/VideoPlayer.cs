@@ -8,17 +8,20 @@ namespace Ember.Engine.Video;
 /// <summary>Where a video player puts its picture.</summary>
 public enum VideoTarget
 {
-    /// <summary>In front of everything the target camera draws (before the UI canvases).</summary>
+    /// <summary>Over the target camera's finished image: after its scene and its after-render passes, before later cameras and the UI canvases.</summary>
     CameraNearPlane,
-    /// <summary>Behind everything the target camera draws.</summary>
+    /// <summary>Behind everything the target camera draws: right after its clear.</summary>
     CameraFarPlane,
 }
 
-/// <summary>How the picture is scaled to the screen.</summary>
+/// <summary>How the picture is scaled into the target camera's viewport; what falls outside the viewport is cut off.</summary>
 public enum VideoFit
 {
+    /// <summary>As high as the viewport, as wide as the video's aspect makes it, centred.</summary>
     FitHeight,
+    /// <summary>As wide as the viewport, as high as the video's aspect makes it, centred.</summary>
     FitWidth,
+    /// <summary>Over the whole viewport, whatever the aspect.</summary>
     Stretch,
 }
 
@@ -27,7 +30,12 @@ public enum VideoFit
 /// rate over the target camera, and reports preparation and the end. A missing decoder or file is
 /// logged and neither report fires. Main thread, except the decoding itself.
 /// </summary>
-public sealed partial class VideoPlayer : Component
+/// <remarks>
+/// Each shown frame goes into one texture (<see cref="Texture"/>), which the target camera draws as a picture
+/// (<see cref="ICameraPicture"/>) while the player is active and enabled. After the last frame the picture
+/// keeps showing it until the player is destroyed or disabled.
+/// </remarks>
+public sealed partial class VideoPlayer : Component, ICameraPicture
 {
     VideoDecoder _decoder;
     bool _preparing, _playWhenPrepared, _endReported;
@@ -63,7 +71,7 @@ public sealed partial class VideoPlayer : Component
     public int Height => _decoder?.Height ?? 0;
     public double FramesPerSecond => _decoder?.FramesPerSecond ?? 0;
 
-    /// <summary>The frame on show (RGBA, Width × Height × 4), or null before the first.</summary>
+    /// <summary>The frame on show (RGBA, Width × Height × 4, rows from the bottom of the picture as in textures), or null before the first.</summary>
     public byte[] CurrentFrame { get; private set; }
 
     public long FramesShown => _framesShown;
@@ -163,8 +171,6 @@ public sealed partial class VideoPlayer : Component
         Play();
     }
 
-    partial void OnFrameShown(byte[] frame);
-
     void Raise(Action<VideoPlayer> handler)
     {
         try { handler?.Invoke(this); }
@@ -176,5 +182,6 @@ public sealed partial class VideoPlayer : Component
         IsPlaying = false;
         _decoder?.Dispose();
         _decoder = null;
+        DestroyPicture();
     }
 }

@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
+using Ember.Engine.Backend;
+using Ember.Engine.Graphics;
 using Ember.Engine.Logging;
+using Ember.Engine.Mathematics;
 using Ember.Engine.Scene;
 using Ember.Engine.Tests.Support;
 using Ember.Engine.Video;
@@ -18,12 +22,15 @@ public class VideoPlayerTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    /// <summary>A real video file made by the system's encoder: 6 frames of 32×24 at 12 frames per second.</summary>
-    string MakeVideo()
+    /// <summary>Top half red, bottom half blue, 24×32 at 10 frames per second: 5 frames.</summary>
+    public const string TwoColours = "color=c=red:size=24x32:rate=10:duration=0.5,drawbox=x=0:y=16:w=24:h=16:color=blue:t=fill";
+
+    /// <summary>A real video file made by the system's encoder; by default 6 frames of 32×24 at 12 frames per second.</summary>
+    string MakeVideo(string source = "testsrc=size=32x24:rate=12:duration=0.5")
     {
-        var path = Path.Combine(_dir, "clip.mp4");
+        var path = Path.Combine(_dir, $"clip{Directory.GetFiles(_dir).Length}.mp4");
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=32x24:rate=12:duration=0.5", "-pix_fmt", "yuv420p", path })
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", source, "-pix_fmt", "yuv420p", path })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
@@ -79,5 +86,119 @@ public class VideoPlayerTests : IDisposable
         loop.Step(10, 1f / 30f);
         Assert.Contains(errors, e => e.Contains("cannot play") && e.Contains(expected));
         Assert.Equal(0, reports);
+    }
+
+    [Fact]
+    public void A_file_named_like_another_kind_of_input_is_read_as_that_file()
+    {
+        File.Move(MakeVideo(), Path.Combine(_dir, "concat:clip.mp4"));
+        var cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(_dir);
+        try
+        {
+            using var loop = Headless.NewLoop();
+            var player = new SceneObject("camera").AddComponent<VideoPlayer>();
+            player.Source = "concat:clip.mp4"; // as a decoder input this would join other files
+            bool ended = false;
+            player.EndReached += _ => ended = true;
+            StepUntil(loop, () => ended);
+            Assert.Equal(6, player.FramesShown);
+        }
+        finally { Directory.SetCurrentDirectory(cwd); }
+    }
+
+    static Camera AddCamera(string name, RenderTexture target = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var cam = o.AddComponent<Camera>();
+        cam.TargetTexture = target;
+        return cam;
+    }
+
+    /// <summary>The 2D pass of a frame that drew the player's picture.</summary>
+    static bool DrawsPicture(HeadlessPass pass, VideoPlayer player) =>
+        pass.Kind == HeadlessPassKind.Draw2D && pass.Draw2D.Commands.Any(c => c.Kind == DrawKind.Texture && c.Texture == player.Texture);
+
+    [Theory]
+    // A 4:3 video on a 750 × 1334 screen.
+    [InlineData(VideoTarget.CameraNearPlane, VideoFit.FitHeight, 0f, 0f, 1f, 1f, (750 - 1334f * 32 / 24) / 2, 0f, 1334f * 32 / 24, 1334f)]
+    [InlineData(VideoTarget.CameraFarPlane, VideoFit.FitHeight, 0f, 0f, 1f, 1f, (750 - 1334f * 32 / 24) / 2, 0f, 1334f * 32 / 24, 1334f)]
+    // The upper half of the screen (viewports count from the bottom-left, 2D drawing from the top-left).
+    [InlineData(VideoTarget.CameraNearPlane, VideoFit.FitWidth, 0f, 0.5f, 1f, 0.5f, 0f, (667 - 750f * 24 / 32) / 2, 750f, 750f * 24 / 32)]
+    [InlineData(VideoTarget.CameraNearPlane, VideoFit.Stretch, 0.2f, 0f, 0.6f, 1f, 150f, 0f, 450f, 1334f)]
+    public void The_picture_is_fitted_into_the_camera_viewport_in_front_of_or_behind_its_scene(
+        VideoTarget target, VideoFit fit, float vx, float vy, float vw, float vh, float x, float y, float w, float h)
+    {
+        var file = MakeVideo();
+        using var loop = Headless.NewLoop(750, 1334);
+        var device = ((HeadlessBackend)loop.Backend).Graphics;
+        var camera = AddCamera("camera");
+        camera.Viewport = new RectF(vx, vy, vw, vh);
+        new SceneObject("sprite").AddComponent<Sprite>();
+        var player = camera.SceneObject.AddComponent<VideoPlayer>();
+        player.Source = file;
+        player.Target = target;
+        player.Fit = fit;
+        player.TargetCameraAlpha = 0.5f;
+
+        StepUntil(loop, () => player.FramesShown > 0);
+        device.ClearRecords();
+        loop.Step(1f / 30f);
+
+        var passes = device.Passes;
+        var kinds = passes.Select(p => DrawsPicture(p, player) ? "picture" : p.Kind.ToString());
+        Assert.Equal(target == VideoTarget.CameraNearPlane
+            ? new[] { "Clear", "World", "picture", "Draw2D" }   // the last is the screen layers and the GUI
+            : new[] { "Clear", "picture", "World", "Draw2D" }, kinds);
+        var draw = passes.Single(p => DrawsPicture(p, player)).Draw2D.Commands.Single();
+        Assert.Equal(new Color(1, 1, 1, 0.5f), draw.Color);
+        var expected = new RectF(x, y, w, h);
+        foreach (var (e, a) in new[] { (expected.X, draw.TargetRect.X), (expected.Y, draw.TargetRect.Y), (expected.Width, draw.TargetRect.Width), (expected.Height, draw.TargetRect.Height) })
+            Assert.Equal(e, a, 2);
+        // What spills out of the viewport is cut off.
+        var vp = camera.ViewportPixels;
+        Assert.Equal(new RectF(vp.X, 1334 - vp.YMax, vp.Width, vp.Height), draw.Clip);
+    }
+
+    [Fact]
+    public void Every_shown_frame_refills_one_texture_upright_for_the_target_camera()
+    {
+        var file = MakeVideo(TwoColours);
+        using var loop = Headless.NewLoop();
+        var device = ((HeadlessBackend)loop.Backend).Graphics;
+        AddCamera("screen camera");
+        var offscreen = AddCamera("offscreen camera", new RenderTexture(64, 64) { Name = "offscreen" });
+        var player = new SceneObject("player").AddComponent<VideoPlayer>(); // no camera of its own
+        player.Source = file;
+        player.TargetCamera = offscreen;
+        bool ended = false;
+        player.EndReached += _ => ended = true;
+        var textures = new HashSet<Texture2D>();
+        int uploadsBefore = 0;
+        player.Prepared += _ => uploadsBefore = device.UploadCount;
+        StepUntil(loop, () =>
+        {
+            if (player.Texture != null) textures.Add(player.Texture);
+            return ended;
+        });
+
+        Assert.Equal(5, player.FramesShown);
+        var texture = Assert.Single(textures);
+        Assert.Equal(5, device.UploadCount - uploadsBefore);
+        Assert.Equal((24, 32, TextureFormat.Rgba32), (texture.Width, texture.Height, texture.Format));
+        Assert.Equal((FilterMode.Bilinear, TextureWrap.Clamp), (texture.Filter, texture.Wrap));
+        Assert.True(texture.RawBytes.SequenceEqual(player.CurrentFrame));
+        // Row 0 is the bottom of the picture, as in every texture.
+        Assert.True(texture.GetPixel(12, 2).B > 0.9f && texture.GetPixel(12, 2).R < 0.1f, $"bottom {texture.GetPixel(12, 2)}");
+        Assert.True(texture.GetPixel(12, 29).R > 0.9f && texture.GetPixel(12, 29).B < 0.1f, $"top {texture.GetPixel(12, 29)}");
+
+        device.ClearRecords();
+        loop.Step(1f / 30f); // the last frame stays on show after the end
+        Assert.Equal(new[] { "offscreen" }, device.Passes.Where(p => DrawsPicture(p, player)).Select(p => p.Target?.Name));
+
+        player.DestroyNow();
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(player.Texture);
     }
 }
