@@ -365,11 +365,4 @@ public sealed partial class World
         }
         return null;
     }
-
-    internal void ResetFrameState()
-    {
-        _pendingStart.Clear();
-        _destroyQueue.Clear();
-        _componentDestroyQueue.Clear();
-    }
 }
