@@ -27,7 +27,13 @@ public class GameRepaireFrom : BaseBuiltinView
 
     protected override void OnInit() => Stretch();
 
-    protected override void OnOpen() => Hide();
+    protected override void OnOpen()
+    {
+        Hide();
+        // The layout starts the panel's canvas off so that its first frame, before this hook, shows nothing.
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas != null) canvas.Enabled = true;
+    }
 
     protected override void OnClose() { }
 }
