@@ -8,9 +8,9 @@ public sealed class SceneFile : Asset
 {
     public const string Extension = ".scene";
 
-    readonly List<NodeSpec> _roots;
+    readonly List<NodeDef> _roots;
 
-    SceneFile(List<NodeSpec> roots, string file)
+    SceneFile(List<NodeDef> roots, string file)
     {
         _roots = roots;
         SourceFile = file;

@@ -8,9 +8,9 @@ public sealed class Template : Asset
 {
     public const string Extension = ".tmpl";
 
-    readonly List<NodeSpec> _roots;
+    readonly List<NodeDef> _roots;
 
-    Template(List<NodeSpec> roots, string file)
+    Template(List<NodeDef> roots, string file)
     {
         _roots = roots;
         SourceFile = file;

@@ -13,7 +13,7 @@ sealed class TemplateBuilder
     readonly Func<string, Type, Asset> _assets;
     readonly Dictionary<string, SceneObject> _objects = new();
     readonly Dictionary<string, Component> _components = new();
-    readonly List<(Component Comp, ComponentSpec Spec, string Path)> _toFill = new();
+    readonly List<(Component Comp, ComponentDef Def, string Path)> _toFill = new();
 
     public TemplateBuilder(string file, World world, Func<string, Type, Asset> assets)
     {
@@ -22,17 +22,17 @@ sealed class TemplateBuilder
         _assets = assets;
     }
 
-    public List<SceneObject> Build(IReadOnlyList<NodeSpec> roots, SceneObject parent)
+    public List<SceneObject> Build(IReadOnlyList<NodeDef> roots, SceneObject parent)
     {
         var built = new List<SceneObject>();
-        foreach (var spec in roots)
+        foreach (var def in roots)
         {
-            var o = Create(spec, null);
+            var o = Create(def, null);
             o.SetActiveSilently(false); // nothing wakes while the tree is incomplete
             if (parent != null) o.SetParent(parent);
             built.Add(o);
         }
-        foreach (var (comp, spec, path) in _toFill) Fill(comp, spec, path);
+        foreach (var (comp, def, path) in _toFill) Fill(comp, def, path);
         for (int i = 0; i < roots.Count; i++)
         {
             var o = built[i];
@@ -43,39 +43,39 @@ sealed class TemplateBuilder
         return built;
     }
 
-    SceneObject Create(NodeSpec spec, SceneObject parent)
+    SceneObject Create(NodeDef def, SceneObject parent)
     {
-        var o = new SceneObject(spec.Name, _world) { Layer = spec.Layer };
-        o.Transform.LocalPosition = spec.Position;
-        o.Transform.LocalEulerAngles = spec.Rotation;
-        o.Transform.LocalScale = spec.Scale;
+        var o = new SceneObject(def.Name, _world) { Layer = def.Layer };
+        o.Transform.LocalPosition = def.Position;
+        o.Transform.LocalEulerAngles = def.Rotation;
+        o.Transform.LocalScale = def.Scale;
         if (parent != null) o.SetParent(parent);
-        o.SetActiveSilently(spec.Active);
-        if (spec.Id != null) _objects[spec.Id] = o;
-        foreach (var cs in spec.Components)
+        o.SetActiveSilently(def.Active);
+        if (def.Id != null) _objects[def.Id] = o;
+        foreach (var cdef in def.Components)
         {
-            var c = o.AttachDormant(cs.Type);
-            c.Enabled = cs.Enabled;
-            if (cs.Id != null) _components[cs.Id] = c;
-            _toFill.Add((c, cs, spec.Path));
+            var c = o.AttachDormant(cdef.Type);
+            c.Enabled = cdef.Enabled;
+            if (cdef.Id != null) _components[cdef.Id] = c;
+            _toFill.Add((c, cdef, def.Path));
         }
-        foreach (var child in spec.Children) Create(child, o);
+        foreach (var child in def.Children) Create(child, o);
         return o;
     }
 
-    void Fill(Component c, ComponentSpec spec, string path)
+    void Fill(Component c, ComponentDef def, string path)
     {
-        foreach (var (member, value) in spec.Fields)
+        foreach (var (member, value) in def.Fields)
         {
             try { MemberWriter.Set(c, member, Resolve(value)); }
             catch (Exception e) when (e is not TemplateException)
             {
-                throw new TemplateException(_file, path, $"field '{member.Name}' of {spec.Type.Name}: {e.Message}", e);
+                throw new TemplateException(_file, path, $"field '{member.Name}' of {def.Type.Name}: {e.Message}", e);
             }
         }
     }
 
-    object Resolve(ValueSpec v)
+    object Resolve(ValueDef v)
     {
         switch (v)
         {

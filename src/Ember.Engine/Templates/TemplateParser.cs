@@ -20,7 +20,7 @@ namespace Ember.Engine.Templates;
 /// </summary>
 static class TemplateParser
 {
-    public static List<NodeSpec> Parse(string json, string file)
+    public static List<NodeDef> Parse(string json, string file)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -32,20 +32,20 @@ static class TemplateParser
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new TemplateException(file, "", "expected an object with an \"objects\" array");
 
-            var ids = new Dictionary<string, (NodeSpec Node, ComponentSpec Comp)>();
-            var pending = new List<(ComponentSpec Comp, NodeSpec Node, JsonElement Fields)>();
-            var nodes = new List<NodeSpec>();
+            var ids = new Dictionary<string, (NodeDef Node, ComponentDef Comp)>();
+            var pending = new List<(ComponentDef Comp, NodeDef Node, JsonElement Fields)>();
+            var nodes = new List<NodeDef>();
             foreach (var o in objects.EnumerateArray()) nodes.Add(ReadNode(o, null, file, ids, pending));
             foreach (var (comp, node, fields) in pending) ReadFields(comp, node, fields, file, ids);
             return nodes;
         }
     }
 
-    static NodeSpec ReadNode(JsonElement e, string parentPath, string file,
-        Dictionary<string, (NodeSpec, ComponentSpec)> ids, List<(ComponentSpec, NodeSpec, JsonElement)> pending)
+    static NodeDef ReadNode(JsonElement e, string parentPath, string file,
+        Dictionary<string, (NodeDef, ComponentDef)> ids, List<(ComponentDef, NodeDef, JsonElement)> pending)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new TemplateException(file, parentPath ?? "", "an object entry is not a JSON object");
-        var node = new NodeSpec();
+        var node = new NodeDef();
         if (e.TryGetProperty("name", out var name)) node.Name = name.GetString() ?? "";
         node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
 
@@ -80,33 +80,33 @@ static class TemplateParser
         return node;
     }
 
-    static ComponentSpec ReadComponent(JsonElement e, NodeSpec node, string file,
-        Dictionary<string, (NodeSpec, ComponentSpec)> ids, List<(ComponentSpec, NodeSpec, JsonElement)> pending)
+    static ComponentDef ReadComponent(JsonElement e, NodeDef node, string file,
+        Dictionary<string, (NodeDef, ComponentDef)> ids, List<(ComponentDef, NodeDef, JsonElement)> pending)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new TemplateException(file, node.Path, "a component entry needs a \"type\"");
         var typeName = typeEl.GetString();
         var type = TypeCatalog.Find(typeName, typeof(Component))
             ?? throw new TemplateException(file, node.Path, $"unknown component type '{typeName}'");
-        var spec = new ComponentSpec { Type = type };
+        var def = new ComponentDef { Type = type };
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "type": break;
-                case "id": spec.Id = p.Value.GetString(); AddId(ids, spec.Id, (node, spec), file, node.Path); break;
-                case "enabled": spec.Enabled = p.Value.ValueKind == JsonValueKind.True; break;
+                case "id": def.Id = p.Value.GetString(); AddId(ids, def.Id, (node, def), file, node.Path); break;
+                case "enabled": def.Enabled = p.Value.ValueKind == JsonValueKind.True; break;
                 case "fields":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw new TemplateException(file, node.Path, $"\"fields\" of {typeName} is not an object");
-                    pending.Add((spec, node, p.Value.Clone()));
+                    pending.Add((def, node, p.Value.Clone()));
                     break;
                 default: throw new TemplateException(file, node.Path, $"unknown component key '{p.Name}' in {typeName}");
             }
         }
-        return spec;
+        return def;
     }
 
-    static void ReadFields(ComponentSpec comp, NodeSpec node, JsonElement fields, string file, Dictionary<string, (NodeSpec Node, ComponentSpec Comp)> ids)
+    static void ReadFields(ComponentDef comp, NodeDef node, JsonElement fields, string file, Dictionary<string, (NodeDef Node, ComponentDef Comp)> ids)
     {
         foreach (var f in fields.EnumerateObject())
         {
@@ -117,7 +117,7 @@ static class TemplateParser
         }
     }
 
-    static ValueSpec ReadValue(JsonElement v, Type type, string file, string path, string where, Dictionary<string, (NodeSpec Node, ComponentSpec Comp)> ids)
+    static ValueDef ReadValue(JsonElement v, Type type, string file, string path, string where, Dictionary<string, (NodeDef Node, ComponentDef Comp)> ids)
     {
         if (v.ValueKind == JsonValueKind.Object)
         {
@@ -168,7 +168,7 @@ static class TemplateParser
         return null;
     }
 
-    static void CheckRef((NodeSpec Node, ComponentSpec Comp) target, Type type, string file, string path, string where, string id)
+    static void CheckRef((NodeDef Node, ComponentDef Comp) target, Type type, string file, string path, string where, string id)
     {
         bool ok = type == typeof(SceneObject) || type == typeof(Transform)
             || (typeof(Component).IsAssignableFrom(type) || type.IsInterface) && (target.Comp != null
@@ -181,7 +181,7 @@ static class TemplateParser
         t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
          .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0);
 
-    static void AddId(Dictionary<string, (NodeSpec, ComponentSpec)> ids, string id, (NodeSpec, ComponentSpec) what, string file, string path)
+    static void AddId(Dictionary<string, (NodeDef, ComponentDef)> ids, string id, (NodeDef, ComponentDef) what, string file, string path)
     {
         if (string.IsNullOrEmpty(id)) throw new TemplateException(file, path, "empty id");
         if (!ids.TryAdd(id, what)) throw new TemplateException(file, path, $"id '{id}' used twice");
