@@ -70,6 +70,7 @@ public static partial class Gui
         if (TakePress(rect.Contains(mouse) && Reachable(id)))
         {
             _activeId = dragId;
+            _activeSeen = true;
             _dragLast = mouse;
         }
         return rect;

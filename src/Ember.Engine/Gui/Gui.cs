@@ -61,6 +61,7 @@ public static partial class Gui
     /// <summary>Whether a screen point (pixels, top-left origin) lies on a window of the last finished pass.</summary>
     public static bool IsOverWindow(Vector2 screenPoint)
     {
+        if (World.Current != _world) return false; // windows of an earlier world's passes
         foreach (var w in FinishedWindows()) if (w.Bounds.Contains(screenPoint)) return true;
         return false;
     }
