@@ -111,6 +111,7 @@ public static partial class Gui
         (_windowsLast, _windowsNow) = (_windowsNow, _windowsLast);
         _windowsNow.Clear();
         _frames.Clear();
+        _transformPushed = false;
         _lines.EndPass();
         _inPass = false;
         _draw = NullDraw2D.Instance;
@@ -186,17 +187,58 @@ public static partial class Gui
         return true;
     }
 
+    // At most one transform of ours is on the drawer's stack: a window's, or a free control's matrix.
+    static bool _transformPushed;
+    static Matrix3x2 _pushedTransform;
+
     /// <summary>Outside windows every control pushes the matrix; inside one the window already did.</summary>
     static bool PushSpace()
     {
         if (_frames.Count > 0) return false;
-        _draw.PushTransform(Matrix2D);
+        PushOurTransform(Matrix2D);
         return true;
     }
 
     static void PopSpace(bool pushed)
     {
-        if (pushed) _draw.PopTransform();
+        if (pushed) PopOurTransform();
+    }
+
+    static void PushOurTransform(Matrix3x2 m)
+    {
+        _draw.PushTransform(m);
+        _transformPushed = true;
+        _pushedTransform = m;
+    }
+
+    static void PopOurTransform()
+    {
+        _draw.PopTransform();
+        _transformPushed = false;
+    }
+
+    /// <summary>
+    /// Clips to a rectangle of the current space. The clip goes to the drawer in target pixels with no transform
+    /// of ours in force, so it means the same whether a drawer applies its transform to clips or not (a scissor box
+    /// is in target pixels); under a rotation it is the bounding box.
+    /// </summary>
+    static void BeginClip(RectF local)
+    {
+        bool pushed = _transformPushed;
+        var target = Bounds(local, pushed ? _pushedTransform : Matrix2D);
+        var m = _pushedTransform;
+        if (pushed) PopOurTransform();
+        _draw.PushClip(target);
+        if (pushed) PushOurTransform(m);
+    }
+
+    static void EndClip()
+    {
+        bool pushed = _transformPushed;
+        var m = _pushedTransform;
+        if (pushed) PopOurTransform();
+        _draw.PopClip();
+        if (pushed) PushOurTransform(m);
     }
 
     static RectF Bounds(RectF r, Matrix3x2 m)

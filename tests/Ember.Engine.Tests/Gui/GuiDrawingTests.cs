@@ -28,7 +28,7 @@ public class GuiDrawingTests
         var text = h.Commands.Single(c => c.Kind == DrawKind.Text);
         Assert.Equal(new RectF(10, 10, 20, 20), text.Rect);
         Assert.Equal(new RectF(20, 15, 40, 30), text.TargetRect);
-        Assert.Equal(new RectF(10, 10, 800, 370), text.Clip); // a fresh style cuts off at the label
+        Assert.Equal(new RectF(20, 15, 1600, 555), text.Clip); // a fresh style cuts off at the label (clips are in target pixels)
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class GuiWindowTests
         GuiHost.Add(h.World, () =>
         {
             Gui.Matrix = Matrix4x4.CreateScale(2, 2, 1);
-            rect = Gui.Window(0, rect, _ => { }, "");
+            rect = Gui.Window(0, rect, _ => Gui.Label(new RectF(10, 10, 200, 20), "inside", new TextStyle()), "");
         });
 
         h.Step();
@@ -47,6 +47,9 @@ public class GuiWindowTests
         h.Step(i => i.InjectMouseMove(new Vector2(160, 140)));
         Assert.Equal(new RectF(70, 60, 100, 100), rect);
         Assert.Equal(new RectF(140, 120, 200, 200), h.Commands.First(c => c.Kind == DrawKind.Rect).TargetRect);
+        var label = h.Commands.Single(c => c.Kind == DrawKind.Text);
+        Assert.Equal(new Vector2(160, 140), label.TargetRect.Position); // window-relative, then scaled
+        Assert.Equal(new RectF(160, 140, 180, 40), label.Clip); // the label's box cut by the window, in target pixels
     }
 
     [Fact]
