@@ -17,7 +17,8 @@ namespace Ember.Engine.Gui;
 /// The pass is run by <see cref="GuiPass.Run"/> after the canvases. Before each component's OnGui the pass resets
 /// <see cref="Matrix"/> to identity and the flow position, so one component's scaling never leaks into another's.
 /// Called outside a pass (a frame drawn by a renderer that only calls <c>World.RunGui</c>), the GUI opens a pass of
-/// its own for the frame that routes input and draws nothing.
+/// its own for the frame that routes input and draws nothing. Once <see cref="GuiPass.Run"/> has run in a world,
+/// a control called outside OnGui throws.
 /// <para>
 /// The mouse belongs to the topmost window of the previous pass that contains it, so a control under another
 /// window never reacts; controls inside a window get the press before the window starts a drag.
@@ -30,7 +31,7 @@ public static partial class Gui
     static IDraw2D _draw = NullDraw2D.Instance;
     static InputState _input = new();
     static World _world;
-    static bool _inPass, _autoPass;
+    static bool _inPass, _autoPass, _realPasses;
     static long _passFrame = -1;
 
     static int _activeId, _focusId;
@@ -95,6 +96,8 @@ public static partial class Gui
         BeforeComponent();
     }
 
+    internal static void MarkRealPass() => _realPasses = true;
+
     /// <summary>Resets what one component's OnGui may have changed.</summary>
     internal static void BeforeComponent()
     {
@@ -120,6 +123,7 @@ public static partial class Gui
 
     static void ResetState()
     {
+        _realPasses = false;
         _activeId = _focusId = 0;
         _cursor = 0;
         _scroll = 0;
@@ -132,6 +136,9 @@ public static partial class Gui
     static void EnsurePass()
     {
         if (_inPass && (_passFrame == Clock.Frame || !_autoPass) && World.Current == _world) return;
+        // Once real passes run, a control outside one is a fault: opening a pass for it would hide last frame's windows.
+        if (_realPasses && World.Current == _world)
+            throw new InvalidOperationException("immediate-mode GUI controls are drawn only from OnGui");
         BeginPass(null, Inputs.Current);
         _autoPass = true;
     }

@@ -112,6 +112,14 @@ public class GuiDrawingTests
     }
 
     [Fact]
+    public void Controls_outside_on_gui_are_refused_once_passes_run()
+    {
+        using var h = new UiHarness();
+        h.Step();
+        Assert.Throws<InvalidOperationException>(() => Gui.Label(new RectF(0, 0, 10, 10), "late"));
+    }
+
+    [Fact]
     public void Style_copies_are_independent_of_the_skin()
     {
         var copy = new TextStyle(Skin.Default.Button) { FontSize = 50 };
