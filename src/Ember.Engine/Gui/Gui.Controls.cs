@@ -14,9 +14,9 @@ public static partial class Gui
         style ??= Skin.Default.Label;
         bool pushed = PushSpace();
         Panel(rect, style.Background, style, style.BorderColor);
-        if (style.Clip) _draw.PushClip(rect);
+        if (style.Clip) BeginClip(rect);
         Text(style.Padding.Shrink(rect), text, style, style.Alignment);
-        if (style.Clip) _draw.PopClip();
+        if (style.Clip) EndClip();
         PopSpace(pushed);
     }
 
@@ -44,9 +44,9 @@ public static partial class Gui
             : style.Background;
         bool pushed = PushSpace();
         Panel(rect, fill, style, style.BorderColor);
-        if (style.Clip) _draw.PushClip(rect);
+        if (style.Clip) BeginClip(rect);
         Text(style.Padding.Shrink(rect), text, style, style.Alignment);
-        if (style.Clip) _draw.PopClip();
+        if (style.Clip) EndClip();
         PopSpace(pushed);
         return clicked;
     }
@@ -86,7 +86,7 @@ public static partial class Gui
         bool pushed = PushSpace();
         Panel(rect, focused && style.ActiveBackground.A > 0 ? style.ActiveBackground : style.Background, style,
             focused && style.FocusBorderColor.A > 0 ? style.FocusBorderColor : style.BorderColor);
-        _draw.PushClip(inner);
+        BeginClip(inner);
         float scroll = focused ? _scroll : 0;
         float y = TextLayout.VerticalPart(style.Alignment) switch
         {
@@ -100,7 +100,7 @@ public static partial class Gui
             float cx = inner.X - scroll + _draw.MeasureText(text[.._cursor], size).X;
             _draw.DrawLine(new Vector2(cx, y), new Vector2(cx, y + size), 1, style.TextColor);
         }
-        _draw.PopClip();
+        EndClip();
         PopSpace(pushed);
         return text;
     }

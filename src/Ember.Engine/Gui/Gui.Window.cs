@@ -17,6 +17,7 @@ public static partial class Gui
     public static RectF Window(int id, RectF rect, Action<int> content, string title, TextStyle style = null)
     {
         EnsurePass();
+        if (_frames.Count > 0) throw new InvalidOperationException($"window {id} is opened inside window {CurrentWindow}: windows do not nest");
         style ??= Skin.Default.Window;
         var m = Matrix2D;
         var mouse = ToLocal(_input.MousePosition, m);
@@ -42,9 +43,9 @@ public static partial class Gui
         bool hasTitle = !string.IsNullOrEmpty(title);
         float top = pad.Top + (hasTitle ? style.DrawnFontSize + pad.Top : 0);
 
-        _draw.PushTransform(transform);
+        _draw.PushClip(Bounds(rect, m));
+        PushOurTransform(transform);
         Panel(local, style.Background, style, style.BorderColor);
-        _draw.PushClip(local);
         if (hasTitle)
         {
             var titleRect = new RectF(pad.Left, pad.Top, Math.Max(0, rect.Width - pad.Horizontal), style.DrawnFontSize);
@@ -61,15 +62,16 @@ public static partial class Gui
         try { content?.Invoke(id); }
         finally
         {
-            while (_frames.Count > 0 && _frames.Pop() != frame) { } // a window left open inside is closed with this one
+            _frames.Clear();
+            PopOurTransform();
             _draw.PopClip();
-            _draw.PopTransform();
         }
 
         // After the content: a press that no control took starts the drag.
         if (TakePress(rect.Contains(mouse) && Reachable(id)))
         {
             _activeId = dragId;
+            _activeSeen = true;
             _dragLast = mouse;
         }
         return rect;

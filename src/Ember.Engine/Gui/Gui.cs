@@ -17,7 +17,8 @@ namespace Ember.Engine.Gui;
 /// The pass is run by <see cref="GuiPass.Run"/> after the canvases. Before each component's OnGui the pass resets
 /// <see cref="Matrix"/> to identity and the flow position, so one component's scaling never leaks into another's.
 /// Called outside a pass (a frame drawn by a renderer that only calls <c>World.RunGui</c>), the GUI opens a pass of
-/// its own for the frame that routes input and draws nothing.
+/// its own for the frame that routes input and draws nothing. Once <see cref="GuiPass.Run"/> has run in a world,
+/// a control called outside OnGui throws.
 /// <para>
 /// The mouse belongs to the topmost window of the previous pass that contains it, so a control under another
 /// window never reacts; controls inside a window get the press before the window starts a drag.
@@ -30,7 +31,7 @@ public static partial class Gui
     static IDraw2D _draw = NullDraw2D.Instance;
     static InputState _input = new();
     static World _world;
-    static bool _inPass, _autoPass;
+    static bool _inPass, _autoPass, _realPasses;
     static long _passFrame = -1;
 
     static int _activeId, _focusId;
@@ -61,6 +62,7 @@ public static partial class Gui
     /// <summary>Whether a screen point (pixels, top-left origin) lies on a window of the last finished pass.</summary>
     public static bool IsOverWindow(Vector2 screenPoint)
     {
+        if (World.Current != _world) return false; // windows of an earlier world's passes
         foreach (var w in FinishedWindows()) if (w.Bounds.Contains(screenPoint)) return true;
         return false;
     }
@@ -94,6 +96,8 @@ public static partial class Gui
         BeforeComponent();
     }
 
+    internal static void MarkRealPass() => _realPasses = true;
+
     /// <summary>Resets what one component's OnGui may have changed.</summary>
     internal static void BeforeComponent()
     {
@@ -110,6 +114,7 @@ public static partial class Gui
         (_windowsLast, _windowsNow) = (_windowsNow, _windowsLast);
         _windowsNow.Clear();
         _frames.Clear();
+        _transformPushed = false;
         _lines.EndPass();
         _inPass = false;
         _draw = NullDraw2D.Instance;
@@ -118,6 +123,7 @@ public static partial class Gui
 
     static void ResetState()
     {
+        _realPasses = false;
         _activeId = _focusId = 0;
         _cursor = 0;
         _scroll = 0;
@@ -130,6 +136,9 @@ public static partial class Gui
     static void EnsurePass()
     {
         if (_inPass && (_passFrame == Clock.Frame || !_autoPass) && World.Current == _world) return;
+        // Once real passes run, a control outside one is a fault: opening a pass for it would hide last frame's windows.
+        if (_realPasses && World.Current == _world)
+            throw new InvalidOperationException("immediate-mode GUI controls are drawn only from OnGui");
         BeginPass(null, Inputs.Current);
         _autoPass = true;
     }
@@ -185,17 +194,58 @@ public static partial class Gui
         return true;
     }
 
+    // At most one transform of ours is on the drawer's stack: a window's, or a free control's matrix.
+    static bool _transformPushed;
+    static Matrix3x2 _pushedTransform;
+
     /// <summary>Outside windows every control pushes the matrix; inside one the window already did.</summary>
     static bool PushSpace()
     {
         if (_frames.Count > 0) return false;
-        _draw.PushTransform(Matrix2D);
+        PushOurTransform(Matrix2D);
         return true;
     }
 
     static void PopSpace(bool pushed)
     {
-        if (pushed) _draw.PopTransform();
+        if (pushed) PopOurTransform();
+    }
+
+    static void PushOurTransform(Matrix3x2 m)
+    {
+        _draw.PushTransform(m);
+        _transformPushed = true;
+        _pushedTransform = m;
+    }
+
+    static void PopOurTransform()
+    {
+        _draw.PopTransform();
+        _transformPushed = false;
+    }
+
+    /// <summary>
+    /// Clips to a rectangle of the current space. The clip goes to the drawer in target pixels with no transform
+    /// of ours in force, so it means the same whether a drawer applies its transform to clips or not (a scissor box
+    /// is in target pixels); under a rotation it is the bounding box.
+    /// </summary>
+    static void BeginClip(RectF local)
+    {
+        bool pushed = _transformPushed;
+        var target = Bounds(local, pushed ? _pushedTransform : Matrix2D);
+        var m = _pushedTransform;
+        if (pushed) PopOurTransform();
+        _draw.PushClip(target);
+        if (pushed) PushOurTransform(m);
+    }
+
+    static void EndClip()
+    {
+        bool pushed = _transformPushed;
+        var m = _pushedTransform;
+        if (pushed) PopOurTransform();
+        _draw.PopClip();
+        if (pushed) PushOurTransform(m);
     }
 
     static RectF Bounds(RectF r, Matrix3x2 m)

@@ -18,6 +18,7 @@ public static class GuiPass
     {
         ArgumentNullException.ThrowIfNull(world);
         Gui.BeginPass(draw, Inputs.Current);
+        Gui.MarkRealPass();
         try { world.RunGui(BeforeEach); }
         finally { Gui.EndPass(); }
     }

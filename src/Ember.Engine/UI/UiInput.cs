@@ -24,6 +24,7 @@ public static class UiInput
     static long _frame = -1;
     static IPointerTarget _hovered, _pressed;
     static Vector2 _lastMouse;
+    static readonly List<(int Order, int Index, Canvas Canvas)> _sortBuffer = new();
 
     /// <summary>The button or slider under the mouse this frame, or null.</summary>
     public static Component Hovered => _hovered as Component;
@@ -115,11 +116,13 @@ public static class UiInput
         var all = World.Current?.ActiveComponents<Canvas>() ?? new List<Canvas>();
         all.RemoveAll(static c => !c.DrawsOwnLayer || !c.ReceivesInput);
         // Stable, like the frame renderer's ordering: equal orders keep wake order, later on top.
-        var keyed = new List<(int Order, int Index, Canvas Canvas)>(all.Count);
+        var keyed = _sortBuffer;
+        keyed.Clear();
         for (int i = 0; i < all.Count; i++) keyed.Add((all[i].ScreenOrder, i, all[i]));
         keyed.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         all.Clear();
         foreach (var k in keyed) all.Add(k.Canvas);
+        keyed.Clear();
         return all;
     }
 

@@ -62,6 +62,8 @@ public class CanvasDrawingTests
         AddImage(hidden.SceneObject, "under hidden", Color.Green);
         var disabled = AddImage(canvas.SceneObject, "disabled", Color.Blue);
         var shown = AddImage(canvas.SceneObject, "shown", Color.White);
+        var nested = AddImage(canvas.SceneObject, "nested canvas", Color.Black);
+        nested.SceneObject.AddComponent<Canvas>().Enabled = false; // a disabled canvas hides its subtree
         hidden.SceneObject.Hide();
         disabled.Enabled = false;
 
