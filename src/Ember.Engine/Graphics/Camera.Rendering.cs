@@ -10,6 +10,9 @@ public partial class Camera
     readonly List<WorldDrawable> _lastDrawn = new();
     readonly List<IAfterRender> _chain = new();
     readonly List<ICameraPicture> _pictures = new();
+    // Scratch lists for the per-frame lookups, so that rendering allocates nothing for them.
+    readonly List<WorldDrawable> _drawables = new();
+    readonly List<ICameraPicture> _pictureCandidates = new();
 
     /// <summary>The camera rendering now (its view and its after-render chain), or null between cameras.</summary>
     public static Camera Current { get; private set; }
@@ -82,7 +85,8 @@ public partial class Camera
         _sorted.Clear();
         var view = WorldToCamera;
         int index = 0;
-        foreach (var d in world.ActiveComponents<WorldDrawable>())
+        world.ActiveComponents(_drawables);
+        foreach (var d in _drawables)
         {
             if (!SeesLayer(d.SceneObject.Layer)) continue;
             float distance = -System.Numerics.Vector3.Transform(d.Transform.Position, view).Z;
@@ -126,7 +130,8 @@ public partial class Camera
     void CollectPictures()
     {
         _pictures.Clear();
-        foreach (var p in SceneObject.World.ActiveComponents<ICameraPicture>())
+        SceneObject.World.ActiveComponents(_pictureCandidates);
+        foreach (var p in _pictureCandidates)
             if (p.PictureCamera == this) _pictures.Add(p);
     }
 

@@ -16,6 +16,8 @@ public sealed class FrameRenderer : IFrameRenderer
     readonly List<Camera> _cameras = new();
     readonly List<(Camera Camera, int Index)> _byDepth = new();
     readonly List<(IScreenLayer Layer, int Index)> _layers = new();
+    readonly List<Camera> _found = new();
+    readonly List<IScreenLayer> _foundLayers = new();
 
     public FrameRenderer(IGraphicsDevice device) => Device = device ?? throw new ArgumentNullException(nameof(device));
 
@@ -32,7 +34,8 @@ public sealed class FrameRenderer : IFrameRenderer
 
         _byDepth.Clear();
         int index = 0;
-        foreach (var c in world.ActiveComponents<Camera>()) _byDepth.Add((c, index++));
+        world.ActiveComponents(_found);
+        foreach (var c in _found) _byDepth.Add((c, index++));
         // Cameras of equal depth keep their wake order.
         _byDepth.Sort(static (a, b) => a.Camera.Depth != b.Camera.Depth ? a.Camera.Depth.CompareTo(b.Camera.Depth) : a.Index.CompareTo(b.Index));
         _cameras.Clear();
@@ -46,7 +49,8 @@ public sealed class FrameRenderer : IFrameRenderer
 
         _layers.Clear();
         index = 0;
-        foreach (var layer in world.ActiveComponents<IScreenLayer>()) _layers.Add((layer, index++));
+        world.ActiveComponents(_foundLayers);
+        foreach (var layer in _foundLayers) _layers.Add((layer, index++));
         _layers.Sort(static (a, b) => a.Layer.ScreenOrder != b.Layer.ScreenOrder ? a.Layer.ScreenOrder.CompareTo(b.Layer.ScreenOrder) : a.Index.CompareTo(b.Index));
 
         var draw = Device.BeginDraw2D();

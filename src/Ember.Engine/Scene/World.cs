@@ -77,8 +77,15 @@ public sealed partial class World
     public List<T> ActiveComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _live) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        ActiveComponents(list);
         return list;
+    }
+
+    /// <summary>The same snapshot into a list the caller keeps, so that per-frame lookups allocate nothing.</summary>
+    public void ActiveComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _live) if (c is T t && c.IsActiveAndEnabled) into.Add(t);
     }
 
     // ---- life cycle ----
