@@ -59,10 +59,5 @@ public class BaseBuiltinView : FrameworkComponent
     }
 
     /// <summary>Anchors (0,0)–(1,1), no offset, no size difference: fills the parent.</summary>
-    protected void Stretch()
-    {
-        var layout = SceneObject.GetComponent<Ember.Engine.UI.RectLayout>();
-        if (layout == null) layout = SceneObject.AddComponent<Ember.Engine.UI.RectLayout>();
-        layout.StretchOverParent();
-    }
+    protected void Stretch() => Ember.Engine.UI.RectLayout.StretchOverParent(SceneObject);
 }

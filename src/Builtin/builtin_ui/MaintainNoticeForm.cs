@@ -10,8 +10,7 @@ public class MaintainNoticeForm : FormLogic
     protected override void OnInitialize()
     {
         base.OnInitialize();
-        var layout = SceneObject.GetComponent<RectLayout>() ?? SceneObject.AddComponent<RectLayout>();
-        layout.StretchOverParent();
+        RectLayout.StretchOverParent(SceneObject);
     }
 
     protected override void OnOpen(object userData)

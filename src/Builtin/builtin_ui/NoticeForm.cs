@@ -7,8 +7,7 @@ public class NoticeForm : FormLogic
     protected override void OnInitialize()
     {
         base.OnInitialize();
-        var layout = SceneObject.GetComponent<RectLayout>() ?? SceneObject.AddComponent<RectLayout>();
-        layout.StretchOverParent();
+        RectLayout.StretchOverParent(SceneObject);
     }
 
     public void Hide() => GFBuiltin.UI.CloseForm(this);

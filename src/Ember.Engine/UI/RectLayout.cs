@@ -34,6 +34,14 @@ public class RectLayout : Component
     /// <summary>Point of the rectangle that <see cref="AnchoredPosition"/> places, 0..1 from the bottom-left.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>Makes <paramref name="o"/> fill its parent, giving it a layout first when it has none.</summary>
+    public static RectLayout StretchOverParent(SceneObject o)
+    {
+        var layout = o.GetComponent<RectLayout>() ?? o.AddComponent<RectLayout>();
+        layout.StretchOverParent();
+        return layout;
+    }
+
     /// <summary>Fills the parent with no margin: anchors (0,0) and (1,1), position and size difference zero.</summary>
     public void StretchOverParent()
     {

@@ -16,11 +16,7 @@ sealed class LaunchHarness : IDisposable
 
     public LaunchHarness(int width = 750, int height = 1334)
     {
-        FrameworkRegistry.Clear();
-        RecordPool.ClearAll();
-        Log.ClearListeners();
-        WebHelper.ResetForTests();
-        GFBuiltin.ServerStatus = -1;
+        ResetProcessState();
         TempDir = Directory.CreateTempSubdirectory("ember-builtin").FullName;
         AppPaths.PackageData = Path.Combine(TempDir, "package");
         AppPaths.UserData = Path.Combine(TempDir, "user");
@@ -56,16 +52,25 @@ sealed class LaunchHarness : IDisposable
         return done();
     }
 
-    public void Dispose()
+    /// <summary>Clears what the framework and the launcher keep for the whole process, so that tests start alike.</summary>
+    public static void ResetProcessState()
     {
-        Loop.Dispose();
         FrameworkRegistry.Clear();
         RecordPool.ClearAll();
         Log.ClearListeners();
         WebHelper.ResetForTests();
-        LocalSettings.Reload();
+        DeploymentSettings.Reset();
+        GFBuiltin.ServerStatus = -1;
+        App.UrlOpener = null;
         AppPaths.PackageData = null;
         AppPaths.UserData = null;
+        LocalSettings.Reload();
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        ResetProcessState();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
     }
 }

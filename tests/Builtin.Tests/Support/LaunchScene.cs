@@ -16,16 +16,11 @@ sealed class LaunchScene : IDisposable
 
     public LaunchScene(int width = 750, int height = 1334, bool start = true)
     {
-        FrameworkRegistry.Clear();
-        RecordPool.ClearAll();
-        Log.ClearListeners();
-        WebHelper.ResetForTests();
-        GFBuiltin.ServerStatus = -1;
+        LaunchHarness.ResetProcessState();
         UserData = Directory.CreateTempSubdirectory("ember-launch").FullName;
         AppPaths.PackageData = PackageFolder;
         AppPaths.UserData = UserData;
         LocalSettings.Reload();
-        DeploymentSettings.Reset();
         Quits = 0;
         Loop = new EngineLoop(new HeadlessBackend(width, height), new ManualClock());
         App.Quitting += () => Quits++;
@@ -57,15 +52,7 @@ sealed class LaunchScene : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
-        FrameworkRegistry.Clear();
-        RecordPool.ClearAll();
-        Log.ClearListeners();
-        WebHelper.ResetForTests();
-        DeploymentSettings.Reset();
-        App.UrlOpener = null;
-        AppPaths.PackageData = null;
-        AppPaths.UserData = null;
-        LocalSettings.Reload();
+        LaunchHarness.ResetProcessState();
         try { Directory.Delete(UserData, true); } catch (IOException) { }
     }
 }
