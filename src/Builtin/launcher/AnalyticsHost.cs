@@ -1,0 +1,71 @@
+using System.Net.Security;
+using Ember.Analytics;
+using Ember.Engine.Logging;
+using Ember.Engine.Net;
+using Ember.Engine.Scene;
+using Ember.Engine.Storage;
+
+/// <summary>
+/// The scene object carrying the analytics client, kept across scene loads. Events go to the user-data
+/// folder first and from there to the collector; when the object goes away (exit, framework restart) it
+/// makes one last bounded send, and what is still not accepted waits on disk for the next run.
+/// </summary>
+public sealed class AnalyticsHost : Component, IGameAnalytics
+{
+    public const string ObjectName = "GameAnalytics";
+
+    /// <summary>Longest wait for the last send when the host goes away.</summary>
+    public static readonly TimeSpan FinalSendBound = TimeSpan.FromSeconds(2);
+
+    /// <summary>Adjusts the client's options before it is made (tests: clock, handler, folder).</summary>
+    internal static Action<AnalyticsOptions> ConfigureOptions;
+
+    public AnalyticsClient Client { get; private set; }
+
+    public bool IsStarted => Client?.IsStarted == true;
+
+    /// <summary>Makes the host object with its client (not started yet).</summary>
+    public static AnalyticsHost Create()
+    {
+        var host = new SceneObject(ObjectName);
+        host.KeepAcrossSceneLoads();
+        return host.AddComponent<AnalyticsHost>();
+    }
+
+    protected override void OnCreate()
+    {
+        var options = new AnalyticsOptions
+        {
+            StoreDirectory = Path.Combine(AppPaths.UserData, "analytics"),
+            FlushInterval = TimeSpan.FromSeconds(2),
+            Handler = new SocketsHttpHandler
+            {
+                SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificateTrust.Validate },
+            },
+            Log = line => Log.Info(line),
+        };
+        ConfigureOptions?.Invoke(options);
+        Client = new AnalyticsClient(options);
+    }
+
+    public void Start(string appId, string serverUrl) => Client.Start(appId, serverUrl);
+
+    public void EnableLog(bool enabled) => Client.EnableLog(enabled);
+
+    public void Identify(string distinctId) => Client.Identify(distinctId);
+
+    public void Track(string eventName, Dictionary<string, object> properties) => Client.Track(eventName, properties);
+
+    protected override void OnDestroyed()
+    {
+        if (GFBuiltin.Analytics == this) GFBuiltin.Analytics = null;
+        var client = Client;
+        if (client == null) return;
+        try
+        {
+            if (client.IsStarted && client.PendingCount > 0) client.FlushAsync().Wait(FinalSendBound);
+        }
+        catch (AggregateException) { }
+        finally { client.Dispose(); }
+    }
+}
