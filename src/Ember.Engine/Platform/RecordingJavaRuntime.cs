@@ -44,9 +44,14 @@ public sealed class RecordingJavaObject(string className) : JavaObject
     /// <summary>Methods that raise a Java error when called.</summary>
     public HashSet<string> Failing { get; } = new();
 
+    /// <summary>Runs after each call is recorded: how a test plays the Java layer's side (answers, for one).</summary>
+    public Action<JavaCall> Called { get; set; }
+
     protected override string Invoke(string method, bool returnsString, IReadOnlyList<JavaValue> args)
     {
-        Calls.Add(new JavaCall(method, returnsString, args.ToArray()));
+        var call = new JavaCall(method, returnsString, args.ToArray());
+        Calls.Add(call);
+        Called?.Invoke(call);
         if (Failing.Contains(method)) throw new JavaException($"java.lang.NoSuchMethodError: {method}");
         return returnsString ? StringResults.GetValueOrDefault(method) : null;
     }
