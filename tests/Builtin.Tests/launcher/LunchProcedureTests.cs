@@ -155,7 +155,7 @@ public class LunchProcedureTests
         Assert.InRange(top, 0.5f, 0.51f + 1e-4f);
         int rising = seen.TakeWhile(v => v < 0.5f).Count() + 1;
         for (int i = 1; i < rising; i++) Assert.Equal(0.01f, seen[i] - seen[i - 1], 1e-4f);
-        Assert.True(start < 0.01f + 1e-4f);
+        Assert.Equal(start + 0.01f, seen[0], 1e-4f);
 
         view.HideLoadingProgress(); // back to 0 after the first second: the creep no longer moves it
         h.Step(30);
