@@ -97,8 +97,9 @@ public sealed class AnalyticsClient : IDisposable
             _nextAttempt = _time.GetUtcNow();
             _timer = _time.CreateTimer(_ => Kick(), null, _options.FlushInterval, _options.FlushInterval);
         }
-        Write($"analytics started for {appId}, sending to {uri.GetLeftPart(UriPartial.Path)}; {PendingCount} events waiting");
-        Kick();
+        int waiting = PendingCount;
+        Write($"analytics started for {appId}, sending to {uri.GetLeftPart(UriPartial.Path)}; {waiting} events waiting");
+        if (waiting > 0) Kick(); // what earlier runs left goes first
     }
 
     /// <summary>Attributes the events tracked from now on to <paramref name="distinctId"/>, this run and the next ones.</summary>
