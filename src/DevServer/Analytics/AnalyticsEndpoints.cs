@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
@@ -23,6 +24,9 @@ public static partial class AnalyticsEndpoints
     public const int MaxNameLength = 128;
     public const int DefaultListLimit = 100;
     public const int MaxListLimit = 1000;
+
+    // The listing is read by people at a terminal: Chinese step names stay readable instead of \u escapes.
+    static readonly JsonSerializerOptions ListJson = new(JsonSerializerDefaults.Web) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex IdPattern();
@@ -78,7 +82,7 @@ public static partial class AnalyticsEndpoints
     {
         int n = limit ?? DefaultListLimit;
         if (n < 1 || n > MaxListLimit) return Error(StatusCodes.Status400BadRequest, $"limit is 1 to {MaxListLimit}");
-        return Results.Json(store.Newest(n, string.IsNullOrEmpty(@event) ? null : @event));
+        return Results.Json(store.Newest(n, string.IsNullOrEmpty(@event) ? null : @event), ListJson);
     }
 
     /// <summary>The body, or null when it is longer than <paramref name="max"/> bytes.</summary>
