@@ -113,5 +113,3 @@ internal sealed class EventStore
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-internal sealed record StoredEvent(long Seq, string Path, byte[] Json);

@@ -28,7 +28,7 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
     public static AnalyticsHost Create()
     {
         var host = new SceneObject(ObjectName);
-        host.KeepAcrossSceneLoads();
+        host.KeepAcrossLoads();
         return host.AddComponent<AnalyticsHost>();
     }
 

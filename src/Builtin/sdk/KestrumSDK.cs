@@ -62,7 +62,7 @@ public class KestrumSDK : Component
                     if (host == null)
                     {
                         host = new SceneObject(HostObjectName);
-                        host.KeepAcrossSceneLoads();
+                        host.KeepAcrossLoads();
                     }
                     instance = host.AddComponent<KestrumSDK>();
                 }
@@ -77,7 +77,7 @@ public class KestrumSDK : Component
 
     static KestrumImp Imp => KestrumImp.Instance;
 
-    protected override void OnStart() => SceneObject.KeepAcrossSceneLoads();
+    protected override void OnStart() => SceneObject.KeepAcrossLoads();
 
     // ---- operations ----
 
@@ -170,8 +170,8 @@ public class KestrumSDK : Component
 
     protected override void OnGui()
     {
-        if (showLoginPopup) windowRect = Gui.Window(SdkMockWindows.WindowId, windowRect, _loginWindow, "");
-        else if (showPayPopup) windowRect = Gui.Window(SdkMockWindows.WindowId, windowRect, _payWindow, "");
+        if (showLoginPopup) windowRect = Immediate.Window(SdkMockWindows.WindowId, windowRect, _loginWindow, "");
+        else if (showPayPopup) windowRect = Immediate.Window(SdkMockWindows.WindowId, windowRect, _payWindow, "");
     }
 
     void DrawLoginWindow(int id)

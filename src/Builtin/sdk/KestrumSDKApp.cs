@@ -67,7 +67,7 @@ public class KestrumSDKApp : Component
                     if (host == null)
                     {
                         host = new SceneObject(HostObjectName);
-                        host.KeepAcrossSceneLoads();
+                        host.KeepAcrossLoads();
                     }
                     instance = host.AddComponent<KestrumSDKApp>();
                 }
@@ -185,8 +185,8 @@ public class KestrumSDKApp : Component
 
     protected override void OnGui()
     {
-        if (showLoginPopup) windowRect = Gui.Window(SdkMockWindows.WindowId, windowRect, _loginWindow, "");
-        else if (showPayPopup) windowRect = Gui.Window(SdkMockWindows.WindowId, windowRect, _payWindow, "");
+        if (showLoginPopup) windowRect = Immediate.Window(SdkMockWindows.WindowId, windowRect, _loginWindow, "");
+        else if (showPayPopup) windowRect = Immediate.Window(SdkMockWindows.WindowId, windowRect, _payWindow, "");
     }
 
     void DrawLoginWindow(int id)

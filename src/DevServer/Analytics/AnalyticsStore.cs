@@ -131,6 +131,3 @@ public sealed class AnalyticsStore : IDisposable
         return (long)query.ExecuteScalar()!;
     }
 }
-
-/// <summary>One checked event of an incoming batch.</summary>
-public sealed record IncomingEvent(string Id, string Event, string Time, string DistinctId, string PropertiesJson);

@@ -18,7 +18,7 @@ public class SdkFacadeTests
         var first = KestrumSDKApp.getInstance();
 
         Assert.Equal(Host, first.SceneObject.Name);
-        Assert.True(first.SceneObject.KeepAcrossLoads);
+        Assert.True(first.SceneObject.IsKeptAcrossLoads);
         Assert.Same(first, KestrumSDKApp.getInstance());
         Assert.Single(h.Loop.World.FindComponents<KestrumSDKApp>());
         Assert.Single(h.Loop.World.Roots, r => r.Name == Host);
@@ -34,7 +34,7 @@ public class SdkFacadeTests
 
         Assert.Same(host, facade.SceneObject);
         Assert.Single(h.Loop.World.Roots, r => r.Name == Host);
-        Assert.False(host.KeepAcrossLoads); // only an object it makes itself is marked
+        Assert.False(host.IsKeptAcrossLoads); // only an object it makes itself is marked
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class SdkFacadeTests
 
         Assert.Same(placed, KestrumSDKApp.getInstance());
         Assert.Null(SceneObject.Find(Host));
-        Assert.False(placed.SceneObject.KeepAcrossLoads);
+        Assert.False(placed.SceneObject.IsKeptAcrossLoads);
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class SdkFacadeTests
         using var h = new SdkHarness();
         var placed = new SceneObject("Placed").AddComponent<KestrumSDK>();
         h.Step();
-        Assert.True(placed.SceneObject.KeepAcrossLoads);
+        Assert.True(placed.SceneObject.IsKeptAcrossLoads);
         Assert.Same(placed, KestrumSDK.getInstance());
 
         var app = KestrumSDKApp.getInstance();

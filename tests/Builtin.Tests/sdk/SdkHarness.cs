@@ -1,7 +1,6 @@
 using Builtin.Tests.Support;
 using Builtin.Tests.Utility;
 using Ember.Engine.Backend;
-using Ember.Engine.Graphics;
 using Ember.Engine.Gui;
 using Ember.Engine.Mathematics;
 using Ember.Engine.Platform;
