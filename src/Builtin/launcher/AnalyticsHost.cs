@@ -48,13 +48,30 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
         Client = new AnalyticsClient(options);
     }
 
-    public void Start(string appId, string serverUrl) => Client.Start(appId, serverUrl);
+    // Analytics must never stop the boot: a store that cannot be written costs events, not the game.
+
+    /// <summary>Starts the client; when its store cannot be opened it logs and keeps the events in memory instead.</summary>
+    public void Start(string appId, string serverUrl)
+    {
+        try { Client.Start(appId, serverUrl); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("analytics store unavailable, events stay in memory: " + e.Message);
+        }
+    }
 
     public void EnableLog(bool enabled) => Client.EnableLog(enabled);
 
     public void Identify(string distinctId) => Client.Identify(distinctId);
 
-    public void Track(string eventName, Dictionary<string, object> properties) => Client.Track(eventName, properties);
+    public void Track(string eventName, Dictionary<string, object> properties)
+    {
+        try { Client.Track(eventName, properties); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"analytics event {eventName} not kept: {e.Message}");
+        }
+    }
 
     protected override void OnDestroyed()
     {

@@ -115,7 +115,7 @@ public class LunchProcedure : Procedure
     /// </summary>
     static AnalyticsHost StartAnalytics()
     {
-        if (GFBuiltin.Analytics is AnalyticsHost { IsStarted: true, IsDestroyed: false } running) return running;
+        if (GFBuiltin.Analytics is AnalyticsHost { IsDestroyed: false } running) return running;
         var host = AnalyticsHost.Create();
         host.Start(GFBuiltin.ANALYTICS_APPID, GFBuiltin.ANALYTICS_SERVER);
         host.EnableLog(false);

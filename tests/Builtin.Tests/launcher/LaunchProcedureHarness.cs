@@ -20,6 +20,7 @@ namespace Builtin.Tests.launcher;
 sealed class LaunchProcedureHarness : IAsyncDisposable
 {
     readonly AccessServerDouble _access;
+    readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
     LaunchProcedureHarness(AccessServerDouble access, string initAnswer, string channel, bool withRuntime, Action<LaunchScene> beforeStart)
     {
@@ -92,6 +93,7 @@ sealed class LaunchProcedureHarness : IAsyncDisposable
     {
         Log.Dispose();
         Scene.Dispose();
+        System.Globalization.CultureInfo.CurrentCulture = _culture; // the launch makes it en-GB
         JavaBridge.Runtime = null;
         AnalyticsHost.ConfigureOptions = null;
         GFBuiltin.ForgetAnalyticsForTests();

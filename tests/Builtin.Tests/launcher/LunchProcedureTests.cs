@@ -98,6 +98,27 @@ public class LunchProcedureTests
     }
 
     [Fact]
+    public async Task An_analytics_store_that_cannot_be_written_does_not_stop_the_boot()
+    {
+        await using var h = await LaunchProcedureHarness.StartAsync(Ready);
+        var blocker = Path.Combine(h.Scene.UserData, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var configure = AnalyticsHost.ConfigureOptions;
+        AnalyticsHost.ConfigureOptions = o =>
+        {
+            configure(o);
+            o.StoreDirectory = Path.Combine(blocker, "analytics");
+        };
+
+        Assert.True(h.StepUntil(() => h.Current is CheckAndUpdateProcedure));
+
+        Assert.Contains(h.Log.Errors, e => e.StartsWith("analytics store unavailable"));
+        var host = Assert.IsType<AnalyticsHost>(GFBuiltin.Analytics);
+        Assert.False(host.IsStarted);
+        Assert.True(host.Client.PendingCount >= 3); // held in memory: both facade reports and the procedure's
+    }
+
+    [Fact]
     public async Task Maintenance_holds_the_launch_however_long_it_runs()
     {
         await using var h = await LaunchProcedureHarness.StartAsync(Ready, maintenance: "维护中");
