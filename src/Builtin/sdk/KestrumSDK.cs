@@ -55,7 +55,7 @@ public class KestrumSDK : Component
         {
             if (!IsLive(instance))
             {
-                instance = World.Current?.FindComponent<KestrumSDK>();
+                instance = World.Current?.FindComponents<KestrumSDK>().FirstOrDefault(c => c.IsActiveAndEnabled);
                 if (instance == null)
                 {
                     var host = SceneObject.Find(HostObjectName);

@@ -60,7 +60,7 @@ public class KestrumSDKApp : Component
         {
             if (!IsLive(instance))
             {
-                instance = World.Current?.FindComponent<KestrumSDKApp>();
+                instance = World.Current?.FindComponents<KestrumSDKApp>().FirstOrDefault(c => c.IsActiveAndEnabled);
                 if (instance == null)
                 {
                     var host = SceneObject.Find(HostObjectName);

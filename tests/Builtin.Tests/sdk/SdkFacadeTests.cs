@@ -41,9 +41,11 @@ public class SdkFacadeTests
     public void GetInstance_uses_a_facade_already_placed_in_the_scene()
     {
         using var h = new SdkHarness();
+        var disabled = new SceneObject("Disabled").AddComponent<KestrumSDKApp>();
+        disabled.Enabled = false;
         var placed = new SceneObject("Boot").AddComponent<KestrumSDKApp>();
 
-        Assert.Same(placed, KestrumSDKApp.getInstance());
+        Assert.Same(placed, KestrumSDKApp.getInstance()); // the first active one
         Assert.Null(SceneObject.Find(Host));
         Assert.False(placed.SceneObject.IsKeptAcrossLoads);
     }
