@@ -22,6 +22,8 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
 
     public AnalyticsClient Client { get; private set; }
 
+    SocketsHttpHandler _handler;
+
     public bool IsStarted => Client?.IsStarted == true;
 
     /// <summary>Makes the host object with its client (not started yet).</summary>
@@ -34,14 +36,15 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
 
     protected override void OnCreate()
     {
+        _handler = new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificateTrust.Validate },
+        };
         var options = new AnalyticsOptions
         {
             StoreDirectory = Path.Combine(AppPaths.UserData, "analytics"),
             FlushInterval = TimeSpan.FromSeconds(2),
-            Handler = new SocketsHttpHandler
-            {
-                SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificateTrust.Validate },
-            },
+            Handler = _handler,
             Log = line => Log.Info(line),
         };
         ConfigureOptions?.Invoke(options);
@@ -83,6 +86,10 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
             if (client.IsStarted && client.PendingCount > 0) client.FlushAsync().Wait(FinalSendBound);
         }
         catch (AggregateException) { }
-        finally { client.Dispose(); }
+        finally
+        {
+            client.Dispose();
+            _handler?.Dispose();
+        }
     }
 }
