@@ -10,7 +10,6 @@ public class RoutineTests
     sealed class Host : Component
     {
         public List<string> Journal = new();
-        public long FrameAtFrameHook;
         protected internal override void OnFrame() => Journal.Add("frame");
     }
 

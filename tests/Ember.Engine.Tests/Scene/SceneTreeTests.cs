@@ -6,7 +6,7 @@ namespace Ember.Engine.Tests.Scene;
 
 public class SceneTreeTests
 {
-    sealed class Marker : Component { public string Value; }
+    sealed class Marker : Component { }
 
     sealed class Listener : Component
     {
