@@ -7,9 +7,9 @@ namespace Builtin.Tests.builtin_ui;
 [UseCulture("en-GB")]
 public class LoadingViewTests
 {
-    static (LaunchScene, BuiltinView, List<string>) Opened()
+    static (SceneHarness, BuiltinView, List<string>) Opened()
     {
-        var launch = new LaunchScene();
+        var launch = SceneHarness.Launch();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Log) lines.Add(m); };
         return (launch, GFBuiltin.BuiltinView, lines);

@@ -1,7 +1,6 @@
 using System.Collections;
 using Ember.Engine.Routines;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Routines;
 

@@ -1,6 +1,5 @@
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Scene;
 
