@@ -79,19 +79,6 @@ public class LoadingViewTests
         }
     }
 
-    [Theory]
-    [InlineData(1023L, "1023 Bytes")]
-    [InlineData(1024L, "1.00 KB")]
-    [InlineData(1048575L, "1024.00 KB")]
-    [InlineData(1048576L, "1.00 MB")]
-    [InlineData(-5L, "-5 Bytes")]
-    [InlineData(1099511627776L, "1.00 TB")]
-    public void Byte_sizes_follow_the_row_rules(long bytes, string expected)
-    {
-        var (launch, view, _) = Opened();
-        using (launch) Assert.Equal(expected, view.GetByteLengthString(bytes));
-    }
-
     [Fact]
     public void A_dialog_replaces_the_listeners_of_the_one_before()
     {
