@@ -87,6 +87,15 @@ public class LineOfSightRaycastBenchmarks
                 if (a) hits++;
                 if (a != reference < Reach || (a && MathF.Abs(hit.Distance - reference) > 1e-3f)) mismatches++;
             }
+        foreach (var eye in _eyes)
+        {
+            Physics2D.RaycastFan(eye, _directions, Reach, 1 << WallLayer, _fan);
+            for (int i = 0; i < Rays; i++)
+            {
+                bool a = _physics.Raycast(eye, _directions[i], Reach, 1 << WallLayer, out var hit);
+                if ((a ? hit.Distance : float.PositiveInfinity) != _fan[i]) mismatches++;
+            }
+        }
         Console.WriteLine($"// rays: {Units * Rays}, hits: {hits}, disagreements with the reference: {mismatches}");
         if (mismatches > Units * Rays / 1000) throw new InvalidOperationException($"{mismatches} rays disagree with the reference");
     }
@@ -117,6 +126,20 @@ public class LineOfSightRaycastBenchmarks
         foreach (var eye in _eyes)
             foreach (var dir in _directions)
                 sum += Physics2D.Raycast(eye, dir, Reach, 1 << WallLayer, out var hit) ? hit.Distance : Reach;
+        return sum;
+    }
+
+    readonly float[] _fan = new float[Rays];
+
+    [Benchmark(OperationsPerInvoke = Units * Rays, Description = "engine Physics2D.RaycastFan (256 rays per unit), per ray")]
+    public float EngineFan()
+    {
+        float sum = 0;
+        foreach (var eye in _eyes)
+        {
+            Physics2D.RaycastFan(eye, _directions, Reach, 1 << WallLayer, _fan);
+            foreach (float d in _fan) sum += MathF.Min(d, Reach);
+        }
         return sum;
     }
 

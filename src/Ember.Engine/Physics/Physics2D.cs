@@ -24,6 +24,16 @@ public static class Physics2D
         return hit;
     }
 
+    /// <summary>One ray per direction from one origin, each giving its hit distance or infinity; see <see cref="PhysicsWorld2D.RaycastFan"/>.</summary>
+    public static int RaycastFan(Vector2 origin, ReadOnlySpan<Vector2> directions, float distance, int layerMask, Span<float> hitDistances)
+    {
+        var world = World.Current;
+        if (world != null) return world.Physics2D.RaycastFan(origin, directions, distance, layerMask, hitDistances);
+        if (hitDistances.Length < directions.Length) throw new ArgumentException("fewer distance slots than directions", nameof(hitDistances));
+        hitDistances.Slice(0, directions.Length).Fill(float.PositiveInfinity);
+        return 0;
+    }
+
     /// <summary>Brings the current world's prepared shapes up to date now (queries do this themselves when needed).</summary>
     public static void SyncTransforms() => World.Current?.Physics2D.SyncTransforms();
 }

@@ -6,7 +6,7 @@ namespace Ember.Engine.Physics;
 
 /// <summary>
 /// A moving body on the physics plane. The colliders on its object and below it become dynamic (kept out of
-/// the static tree). Moves asked for with <see cref="MovePosition"/> are applied in the next physics step,
+/// the static grid). Moves asked for with <see cref="MovePosition"/> are applied in the next physics step,
 /// after the components' fixed steps. Bodies are not simulated: no forces, gravity or contact response; a
 /// non-kinematic body only also drifts by <see cref="Velocity"/> each step. Main thread only.
 /// </summary>

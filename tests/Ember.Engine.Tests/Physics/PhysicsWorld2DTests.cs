@@ -83,7 +83,7 @@ public class PhysicsWorld2DTests
     }
 
     [Fact]
-    public void The_static_tree_is_rebuilt_only_when_statics_change()
+    public void The_static_grid_is_rebuilt_only_when_statics_change()
     {
         using var loop = Headless.NewLoop();
         for (int i = 0; i < 20; i++) Wall($"w{i}", 3 + i * 2);
@@ -95,7 +95,7 @@ public class PhysicsWorld2DTests
         physics.SyncTransforms();
         int built = physics.StaticRebuilds;
         for (int i = 0; i < 50; i++) Physics2D.Raycast(new Vector2(0, i * 0.01f), Vector2.UnitX);
-        mover.Transform.LocalPosition = new Vector3(0, 5, 0);   // a body's collider is not in the tree
+        mover.Transform.LocalPosition = new Vector3(0, 5, 0);   // a body's collider is not in the grid
         new SceneObject("unrelated").Transform.LocalPosition = Vector3.One;
         Physics2D.Raycast(Vector2.Zero, Vector2.UnitX);
         Assert.Equal(built, physics.StaticRebuilds);

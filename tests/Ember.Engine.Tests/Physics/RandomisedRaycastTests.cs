@@ -5,7 +5,7 @@ using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Physics;
 
-/// <summary>The tree walk against every prepared shape tested in turn, on random scenes with a fixed seed.</summary>
+/// <summary>The indexed ray casts against every prepared shape tested in turn, on random scenes with a fixed seed.</summary>
 public class RandomisedRaycastTests
 {
     static float Range(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
@@ -21,11 +21,12 @@ public class RandomisedRaycastTests
             o.Transform.LocalEulerAngles = new Vector3(0, 0, Range(r, 0, 360));
             if (r.Next(4) == 0) o.Transform.LocalScale = new Vector3(Range(r, 0.3f, 3f), Range(r, 0.3f, 3f), 1);
             if (r.Next(5) == 0) o.AddComponent<Rigidbody2D>().IsKinematic = true;
-            switch (r.Next(4))
+            switch (i % 50 == 0 ? 0 : r.Next(4))
             {
                 case 0:
                     var box = o.AddComponent<BoxCollider2D>();
-                    box.Size = new Vector2(Range(r, 0.2f, 12f), Range(r, 0.2f, 3f));
+                    // Every 50th is a long wall, too big for the cell lists, so the list of oversize shapes is tried too.
+                    box.Size = i % 50 == 0 ? new Vector2(150, 0.5f) : new Vector2(Range(r, 0.2f, 12f), Range(r, 0.2f, 3f));
                     box.Offset = Point(r, 1);
                     break;
                 case 1:
@@ -53,7 +54,7 @@ public class RandomisedRaycastTests
     }
 
     [Fact]
-    public void Tree_walk_agrees_with_testing_every_2D_collider()
+    public void Grid_walk_agrees_with_testing_every_2D_collider()
     {
         using var loop = Headless.NewLoop();
         var r = new Random(1234);
@@ -79,6 +80,65 @@ public class RandomisedRaycastTests
         // The scene must exercise both outcomes and rays that start inside a collider.
         Assert.InRange(hits, 3000, 17000);
         Assert.True(startsInside > 100, $"{startsInside} rays started inside");
+    }
+
+    [Fact]
+    public void A_fan_gives_every_ray_the_distance_of_its_own_cast()
+    {
+        using var loop = Headless.NewLoop();
+        var r = new Random(777);
+        Scatter2D(r, 300);
+        var physics = loop.World.Physics2D;
+        var circle = new Vector2[256];
+        for (int i = 0; i < circle.Length; i++)
+        {
+            float theta = i * (360f / circle.Length) * MathF.PI / 180f;
+            circle[i] = new Vector2(MathF.Sin(theta), MathF.Cos(theta));
+        }
+        var random = new Vector2[700]; // above the stack limit of the fan, with a few degenerate directions
+        var distances = new float[700];
+        int hits = 0, inside = 0;
+        for (int eye = 0; eye < 300; eye++)
+        {
+            var origin = Point(r, 70);
+            float reach = eye % 17 == 0 ? float.PositiveInfinity : Range(r, 0, 30);
+            int mask = eye % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            ReadOnlySpan<Vector2> dirs = circle;
+            if (eye % 5 == 0)
+            {
+                for (int i = 0; i < random.Length; i++) random[i] = i % 97 == 0 ? Vector2.Zero : Point(r, 1);
+                dirs = random;
+            }
+            int fanHits = physics.RaycastFan(origin, dirs, reach, mask, distances);
+            int counted = 0;
+            for (int i = 0; i < dirs.Length; i++)
+            {
+                bool hit = physics.Raycast(origin, dirs[i], reach, mask, out var h);
+                Assert.True((hit ? h.Distance : float.PositiveInfinity) == distances[i],
+                    $"eye {eye} {origin} ray {i} {dirs[i]} reach {reach} mask {mask}: cast {(hit ? h.Distance : float.PositiveInfinity)}, fan {distances[i]}");
+                if (hit) counted++;
+                if (hit && h.Distance == 0) inside++;
+            }
+            Assert.Equal(counted, fanHits);
+            hits += counted;
+        }
+        Assert.True(hits > 5000 && inside > 0, $"{hits} hits, {inside} from inside");
+    }
+
+    [Fact]
+    public void A_fan_allocates_nothing_and_rejects_a_short_result_span()
+    {
+        using var loop = Headless.NewLoop();
+        Scatter2D(new Random(5), 100);
+        var physics = loop.World.Physics2D;
+        var dirs = new Vector2[256];
+        for (int i = 0; i < dirs.Length; i++) dirs[i] = new Vector2(MathF.Sin(i * 0.0245f), MathF.Cos(i * 0.0245f));
+        var distances = new float[256];
+        physics.RaycastFan(Vector2.Zero, dirs, 20, Physics2D.AllLayers, distances);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) physics.RaycastFan(new Vector2(i * 0.3f, 0), dirs, 20, Physics2D.AllLayers, distances);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Throws<ArgumentException>(() => physics.RaycastFan(Vector2.Zero, dirs, 20, Physics2D.AllLayers, new float[255]));
     }
 
     [Fact]
