@@ -51,9 +51,9 @@ public sealed class DesktopPlatformTests : IDisposable
 
     static void Forget()
     {
-        KestrumImp.ResetForTests();
-        KestrumAndroidSupport.ResetForTests();
-        KestrumSDKApp.ResetForTests();
+        KestrumImp.Reset();
+        KestrumAndroidSupport.Reset();
+        KestrumSDKApp.Reset();
     }
 
     void Step(int frames = 1) => _loop.Step(frames, 1 / 60f);

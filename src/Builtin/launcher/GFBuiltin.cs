@@ -96,7 +96,7 @@ public partial class GFBuiltin : Component
     static readonly List<string> s_pendingSteps = new();
     const int MaxPendingSteps = 64;
 
-    internal static void ForgetAnalyticsForTests()
+    internal static void ForgetAnalytics()
     {
         s_analytics = null;
         lock (s_pendingSteps) s_pendingSteps.Clear();

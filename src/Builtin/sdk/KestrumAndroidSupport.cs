@@ -23,7 +23,7 @@ public class KestrumAndroidSupport
     public static KestrumAndroidSupport getInstance() => instance ??= new KestrumAndroidSupport();
 
     /// <summary>Forgets the instance, so that the next request reads the activity again.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void Reset() => instance = null;
 
     // Every request but the listener's presumes the activity: without one it fails to its caller.
     JavaObject Activity => ao ?? throw new InvalidOperationException("current activity is null");

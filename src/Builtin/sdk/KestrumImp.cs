@@ -13,7 +13,7 @@ public class KestrumImp
 
     public static KestrumImp Instance => _instance ??= new KestrumImp();
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void Reset() => _instance = null;
 
     static KestrumAndroidSupport Support => KestrumAndroidSupport.getInstance();
 

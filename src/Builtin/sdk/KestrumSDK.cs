@@ -73,7 +73,7 @@ public class KestrumSDK : Component
 
     static bool IsLive(KestrumSDK facade) => facade != null && !facade.IsDestroyed && facade.SceneObject is { IsDestroyed: false };
 
-    internal static void ResetForTests() => instance = null;
+    internal static void Reset() => instance = null;
 
     static KestrumImp Imp => KestrumImp.Instance;
 

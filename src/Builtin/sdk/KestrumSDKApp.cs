@@ -78,7 +78,7 @@ public class KestrumSDKApp : Component
 
     static bool IsLive(KestrumSDKApp facade) => facade != null && !facade.IsDestroyed && facade.SceneObject is { IsDestroyed: false };
 
-    internal static void ResetForTests() => instance = null;
+    internal static void Reset() => instance = null;
 
     static KestrumImp Imp => KestrumImp.Instance;
 

@@ -1,30 +1,32 @@
 using System.Text.Json;
-using Builtin.Tests.sdk;
 using Builtin.Tests.Support;
-using Builtin.Tests.Utility;
 using Ember.Engine.Platform;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using Ember.Framework.Components;
 using Ember.Framework.Procedures;
-using kestrumsdk;
 using Microsoft.Extensions.Time.Testing;
-using QvSDKApp;
 
 namespace Builtin.Tests.launcher;
 
 /// <summary>
-/// The real launch scene with its access server double, a Java layer that answers the SDK's initialisation with a
-/// chosen text, and the analytics client posting to an in-memory collector on a fake clock.
+/// The real launch scene, a Java layer that answers the SDK's initialisation with a
+/// chosen text, and the analytics client posting to an in-memory collector on a fake clock. The maintenance query
+/// goes to an access server double only for a maintenance; otherwise to an address nobody serves, whose failure
+/// counts the server as open (and keeps clear of the fixed port other test runs on this machine may hold).
 /// </summary>
 sealed class LaunchProcedureHarness : IAsyncDisposable
 {
+    const string UnservedHost = "127.0.0.9";
+
     readonly AccessServerDouble _access;
+    readonly string _previousHost;
     readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
-    LaunchProcedureHarness(AccessServerDouble access, string initAnswer, string channel, bool withRuntime, Action<LaunchScene> beforeStart)
+    LaunchProcedureHarness(AccessServerDouble access, string previousHost, string initAnswer, string channel, bool withRuntime, Action<SceneHarness> beforeStart)
     {
         _access = access;
+        _previousHost = previousHost;
         Runtime = new RecordingJavaRuntime();
         Runtime.Activity.StringResults["getChannelIdStr"] = channel;
         InitAnswer = initAnswer;
@@ -36,32 +38,33 @@ sealed class LaunchProcedureHarness : IAsyncDisposable
                 MainThread.Post(() => World.Current.SendMessage(listener, "initCb", answer));
             }
         };
+        Scene = SceneHarness.Launch(start: false); // forgets the process-wide state first
         AnalyticsHost.ConfigureOptions = o =>
         {
             o.TimeProvider = Time;
             o.Handler = Collector;
-            o.StoreDirectory = Path.Combine(Scene.UserData, "analytics");
+            o.StoreDirectory = Path.Combine(Scene.TempDir, "user", "analytics");
         };
-        Scene = new LaunchScene(start: false);
-        GFBuiltin.ForgetAnalyticsForTests();
-        KestrumImp.ResetForTests();
-        KestrumAndroidSupport.ResetForTests();
-        KestrumSDKApp.ResetForTests();
-        KestrumSDK.ResetForTests();
         JavaBridge.Runtime = withRuntime ? Runtime : null;
         Log = new LogCapture();
         beforeStart?.Invoke(Scene);
     }
 
     public static async Task<LaunchProcedureHarness> StartAsync(string initAnswer, string channel = "chan-1",
-        string maintenance = null, bool withRuntime = true, Action<LaunchScene> beforeStart = null)
+        string maintenance = null, bool withRuntime = true, Action<SceneHarness> beforeStart = null)
     {
-        var access = await AccessServerDouble.StartAsync();
-        if (maintenance != null) access.Reply = (200, "{\"code\":0,\"data\":{\"inMaintenance\":true,\"message\":\"" + maintenance + "\"}}");
-        return new LaunchProcedureHarness(access, initAnswer, channel, withRuntime, beforeStart);
+        string previousHost = ServerDefine.ACCESS_SERVER_IP;
+        AccessServerDouble access = null;
+        if (maintenance != null)
+        {
+            access = await AccessServerDouble.StartAsync();
+            access.Reply = (200, "{\"code\":0,\"data\":{\"inMaintenance\":true,\"message\":\"" + maintenance + "\"}}");
+        }
+        else ServerDefine.ACCESS_SERVER_IP = UnservedHost;
+        return new LaunchProcedureHarness(access, previousHost, initAnswer, channel, withRuntime, beforeStart);
     }
 
-    public LaunchScene Scene { get; }
+    public SceneHarness Scene { get; }
     public RecordingJavaRuntime Runtime { get; }
     public FakeTimeProvider Time { get; } = new();
     public CollectorDouble Collector { get; } = new();
@@ -92,14 +95,9 @@ sealed class LaunchProcedureHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Log.Dispose();
-        Scene.Dispose();
+        Scene.Dispose(); // and the process-wide state with it
         System.Globalization.CultureInfo.CurrentCulture = _culture; // the launch makes it en-GB
-        JavaBridge.Runtime = null;
-        AnalyticsHost.ConfigureOptions = null;
-        GFBuiltin.ForgetAnalyticsForTests();
-        KestrumSDKApp.ResetForTests();
-        KestrumImp.ResetForTests();
-        KestrumAndroidSupport.ResetForTests();
-        await _access.DisposeAsync();
+        if (_access != null) await _access.DisposeAsync();
+        ServerDefine.ACCESS_SERVER_IP = _previousHost;
     }
 }

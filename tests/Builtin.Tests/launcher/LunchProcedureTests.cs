@@ -101,7 +101,7 @@ public class LunchProcedureTests
     public async Task An_analytics_store_that_cannot_be_written_does_not_stop_the_boot()
     {
         await using var h = await LaunchProcedureHarness.StartAsync(Ready);
-        var blocker = Path.Combine(h.Scene.UserData, "not-a-folder");
+        var blocker = Path.Combine(h.Scene.TempDir, "not-a-folder");
         File.WriteAllText(blocker, "");
         var configure = AnalyticsHost.ConfigureOptions;
         AnalyticsHost.ConfigureOptions = o =>

@@ -1,5 +1,3 @@
-using Builtin.Tests.Support;
-
 namespace Builtin.Tests.launcher;
 
 public class StartupReportTests
@@ -15,8 +13,8 @@ public class StartupReportTests
     [Fact]
     public void Steps_reported_before_the_client_exists_reach_it_first_and_in_order()
     {
-        using var h = new LaunchHarness();
-        GFBuiltin.ForgetAnalyticsForTests();
+        using var h = new SceneHarness();
+        GFBuiltin.ForgetAnalytics();
         try
         {
             var gf = h.Add<GFBuiltin>();
@@ -30,6 +28,6 @@ public class StartupReportTests
 
             Assert.Equal([("YOU_XI_QI_DONG", "游戏启动"), ("YOU_XI_QI_DONG", "进入启动加载页"), ("YOU_XI_QI_DONG", "later")], recorder.Tracked);
         }
-        finally { GFBuiltin.ForgetAnalyticsForTests(); }
+        finally { GFBuiltin.ForgetAnalytics(); }
     }
 }

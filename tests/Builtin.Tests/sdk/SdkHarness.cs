@@ -1,5 +1,3 @@
-using Builtin.Tests.Support;
-using Builtin.Tests.Utility;
 using Ember.Engine.Backend;
 using Ember.Engine.Gui;
 using Ember.Engine.Mathematics;
@@ -7,8 +5,6 @@ using Ember.Engine.Platform;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using Ember.Engine.Storage;
-using kestrumsdk;
-using QvSDKApp;
 
 namespace Builtin.Tests.sdk;
 
@@ -20,8 +16,7 @@ sealed class SdkHarness : IDisposable
 {
     public SdkHarness(int width = 750, int height = 1334, bool withActivity = true)
     {
-        LaunchHarness.ResetProcessState();
-        ForgetSingletons();
+        SceneHarness.ResetProcessState();
         TempDir = Directory.CreateTempSubdirectory("ember-sdk").FullName;
         AppPaths.UserData = TempDir;
         LocalSettings.Reload();
@@ -60,21 +55,11 @@ sealed class SdkHarness : IDisposable
         Step();
     }
 
-    static void ForgetSingletons()
-    {
-        KestrumImp.ResetForTests();
-        KestrumAndroidSupport.ResetForTests();
-        KestrumSDKApp.ResetForTests();
-        KestrumSDK.ResetForTests();
-    }
-
     public void Dispose()
     {
         Log.Dispose();
         Loop.Dispose();
-        JavaBridge.Runtime = null;
-        ForgetSingletons();
-        LaunchHarness.ResetProcessState();
+        SceneHarness.ResetProcessState();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
     }
 
