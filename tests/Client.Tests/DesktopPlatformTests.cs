@@ -21,12 +21,11 @@ public sealed class DesktopPlatformTests : IDisposable
 
     public DesktopPlatformTests()
     {
+        SceneHarness.ResetProcessState();
         AppPaths.UserData = _dir;
         LocalSettings.Reload();
-        DeploymentSettings.Reset();
         DeploymentSettings.Override("ChannelId", "chan-desk");
         DeploymentSettings.Override("GameId", "g-77");
-        Forget();
         _loop = new EngineLoop(_backend, new ManualClock());
         JavaBridge.Runtime = _runtime;
         Ember.Engine.Logging.Log.MessageLogged += OnLog;
@@ -41,19 +40,8 @@ public sealed class DesktopPlatformTests : IDisposable
     {
         Ember.Engine.Logging.Log.MessageLogged -= OnLog;
         _loop.Dispose();
-        JavaBridge.Runtime = null;
-        Forget();
-        DeploymentSettings.Reset();
-        AppPaths.UserData = null;
-        LocalSettings.Reload();
+        SceneHarness.ResetProcessState();
         Directory.Delete(_dir, true);
-    }
-
-    static void Forget()
-    {
-        KestrumImp.Reset();
-        KestrumAndroidSupport.Reset();
-        KestrumSDKApp.Reset();
     }
 
     void Step(int frames = 1) => _loop.Step(frames, 1 / 60f);
@@ -107,6 +95,20 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.True(sdk.showPayPopup);
         sdk.PressPay(true);
         Assert.Equal(0, (int)JObject.Parse(answers[1])["code"]);
+    }
+
+    [Fact]
+    public void The_older_facade_alone_on_the_listener_gets_the_login_window()
+    {
+        var older = kestrumsdk.KestrumSDK.getInstance();
+        older.init(_ => { });
+        Step();
+
+        older.login(_ => { });
+        Step();
+
+        Assert.True(older.showLoginPopup);
+        Assert.Empty(_warnings);
     }
 
     static readonly Dictionary<string, Action<KestrumSDKApp, Action<string>>> Answered = new()

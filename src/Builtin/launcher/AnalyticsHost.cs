@@ -70,7 +70,7 @@ public sealed class AnalyticsHost : Component, IGameAnalytics
     public void Track(string eventName, Dictionary<string, object> properties)
     {
         try { Client.Track(eventName, properties); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or ObjectDisposedException)
         {
             Log.Warning($"analytics event {eventName} not kept: {e.Message}");
         }
