@@ -60,11 +60,10 @@ internal sealed class EventStore
             long seq = _next++;
             var path = Path.Combine(_dir, seq.ToString("D12", CultureInfo.InvariantCulture) + Extension);
             var tmp = path + ".tmp";
+            // No fsync: the file outlives the process at once, and a track on the main thread must stay cheap;
+            // only a power cut can cost the newest events (a file left empty is then set aside when read).
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
                 stream.Write(json);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(tmp, path, overwrite: true);
             _files[seq] = path;
         }
