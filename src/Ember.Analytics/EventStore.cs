@@ -62,7 +62,7 @@ internal sealed class EventStore
             var tmp = path + ".tmp";
             // No fsync: the file outlives the process at once, and a track on the main thread must stay cheap;
             // only a power cut can cost the newest events (a file left empty is then set aside when read).
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0)) // one write: no buffer
                 stream.Write(json);
             File.Move(tmp, path, overwrite: true);
             _files[seq] = path;
