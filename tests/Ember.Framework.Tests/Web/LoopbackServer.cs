@@ -48,6 +48,19 @@ public sealed class LoopbackServer : IAsyncDisposable
             catch (OperationCanceledException) { }
             return "slow " + name;
         });
+        _app.MapGet("/bytes", async (HttpContext c, int n, bool chunked) =>
+        {
+            if (!chunked) c.Response.ContentLength = n;
+            var chunk = new byte[Math.Min(n, 65536)];
+            Array.Fill(chunk, (byte)'a');
+            try
+            {
+                for (int sent = 0; sent < n; sent += chunk.Length)
+                    await c.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, n - sent)), c.RequestAborted);
+            }
+            catch (OperationCanceledException) { } // the client gave up reading
+        });
+        _app.MapGet("/status", (int code) => Results.StatusCode(code));
         _app.StartAsync().GetAwaiter().GetResult();
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
