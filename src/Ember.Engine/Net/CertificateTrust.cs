@@ -28,18 +28,16 @@ public static class CertificateTrust
     /// <summary>Reads a PEM or DER certificate file and trusts it; false with a log line when it cannot be read.</summary>
     public static bool AddTrustedRootFile(string path)
     {
-        try
-        {
-            var cert = X509CertificateLoader.LoadCertificateFromFile(path);
-            AddTrustedRoot(cert);
-            Log.Info($"trusting development certificate {cert.Subject} ({cert.Thumbprint[..8]}...)");
-            return true;
-        }
-        catch (Exception e)
+        X509Certificate2 cert;
+        try { cert = X509CertificateLoader.LoadCertificateFromFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
             Log.Warning($"trusted certificate {path} cannot be read: {e.Message}");
             return false;
         }
+        AddTrustedRoot(cert);
+        Log.Info($"trusting development certificate {cert.Subject} ({cert.Thumbprint[..8]}...)");
+        return true;
     }
 
     public static void ClearTrustedRoots()
