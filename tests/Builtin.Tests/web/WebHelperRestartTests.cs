@@ -13,8 +13,7 @@ public class WebHelperRestartTests
         Assert.Throws<InvalidOperationException>(() => WebHelper.Instance);
         h.Add<Ember.Framework.Events.EventComponent>();
         h.Add<Ember.Framework.Web.WebRequestComponent>();
-        Ember.Engine.Scene.SceneObject gf = new("GFBuiltin");
-        LaunchHarness.Add<GFBuiltin>(gf);
+        new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         WebResult result = null;
         WebHelper.Instance.Post(new WebParam("http://127.0.0.1:1/refused"), r => result = r);
