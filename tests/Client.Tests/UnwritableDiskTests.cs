@@ -17,7 +17,7 @@ public class UnwritableDiskTests : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    (int Exit, string Output) RunHeadless(string dataHome, params string[] args)
+    async Task<(int Exit, string Output)> RunHeadless(string dataHome, params string[] args)
     {
         var psi = new ProcessStartInfo(ClientPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--headless", "--frames", "5", "--set", "AccessServerHost=127.0.0.9" }.Concat(args)) psi.ArgumentList.Add(a);
@@ -25,20 +25,22 @@ public class UnwritableDiskTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try { await p.WaitForExitAsync(bound.Token); }
+        catch (OperationCanceledException)
         {
             p.Kill();
             Assert.Fail("the client did not exit");
         }
-        return (p.ExitCode, output.Result + error.Result);
+        return (p.ExitCode, await output + await error);
     }
 
     [Fact]
-    public void A_user_data_folder_that_cannot_be_made_gives_a_clear_line_and_a_normal_run()
+    public async Task A_user_data_folder_that_cannot_be_made_gives_a_clear_line_and_a_normal_run()
     {
         var blocker = Path.Combine(_dir, "a-file");
         File.WriteAllText(blocker, "");
-        var (exit, output) = RunHeadless(blocker); // the folder would go below a file
+        var (exit, output) = await RunHeadless(blocker); // the folder would go below a file
         Assert.True(exit == 0, output);
         Assert.Contains("[warn] user-data folder " + Path.Combine(blocker, "ember-client") + " cannot be written", output);
         Assert.Contains("settings are kept in memory for this run", output);
@@ -49,7 +51,7 @@ public class UnwritableDiskTests : IDisposable
     }
 
     [Fact]
-    public void A_log_on_a_full_disk_says_so_once_and_the_trusted_certificate_is_not_blamed()
+    public async Task A_log_on_a_full_disk_says_so_once_and_the_trusted_certificate_is_not_blamed()
     {
         var cert = Path.Combine(_dir, "trusted.pem");
         using (var key = System.Security.Cryptography.ECDsa.Create())
@@ -58,7 +60,7 @@ public class UnwritableDiskTests : IDisposable
             using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(1));
             File.WriteAllText(cert, made.ExportCertificatePem());
         }
-        var (exit, output) = RunHeadless(_dir, "--log", "/dev/full", "--set", "TrustedDevCertificate=" + cert);
+        var (exit, output) = await RunHeadless(_dir, "--log", "/dev/full", "--set", "TrustedDevCertificate=" + cert);
         Assert.True(exit == 0, output);
         Assert.Single(output.Split('\n'), l => l.Contains("log file /dev/full cannot be written any more"));
         Assert.Contains("trusting development certificate CN=localhost", output);

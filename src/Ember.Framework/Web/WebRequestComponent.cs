@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using Ember.Engine.Net;
+using Ember.Engine.Runtime;
 using Ember.Framework.Components;
 using Ember.Framework.Events;
 using Ember.Framework.Logging;
@@ -12,7 +13,7 @@ namespace Ember.Framework.Web;
 /// <summary>
 /// Web requests through a queue and a fixed number of agents. Queued requests start in priority order
 /// (higher first, then first come first served) as agents free up; each has <see cref="TimeoutSeconds"/>
-/// of real time from its start. The outcome reaches the event bus as one
+/// of time from its start, on <see cref="Time"/>. The outcome reaches the event bus as one
 /// <see cref="WebRequestSucceeded"/> or <see cref="WebRequestFailed"/>, delivered in the bus's per-frame
 /// dispatch. Replies are read into memory up to <see cref="MaxReplyBytes"/>; a longer one fails. Every
 /// failure also writes one warning with the address and the reason. Transfers run on the thread pool;
@@ -32,6 +33,9 @@ public sealed class WebRequestComponent : FrameworkComponent
     public const long DefaultMaxReplyBytes = 4L << 20;
 
     public const string TimeoutMessage = "Timeout";
+
+    /// <summary>The clock that times requests out.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     static readonly HttpClient Http = CreateClient();
     static readonly ConcurrentDictionary<Type, Func<string, object, HttpRequestMessage>> BodyBuilders = new();
@@ -134,17 +138,20 @@ public sealed class WebRequestComponent : FrameworkComponent
         _running[request.SerialId] = request;
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var lifetime = _lifetime.Token;
+        var time = Time ?? TimeProvider.System;
         long limit = MaxReplyBytes > 0 ? MaxReplyBytes : DefaultMaxReplyBytes;
         _ = Task.Run(async () =>
         {
-            var outcome = await Transfer(request, message, filePath, timeout, limit, lifetime).ConfigureAwait(false);
-            if (!lifetime.IsCancellationRequested) _outcomes.Enqueue(outcome);
+            var outcome = await Transfer(request, message, filePath, timeout, limit, time, lifetime).ConfigureAwait(false);
+            if (lifetime.IsCancellationRequested) return;
+            _outcomes.Enqueue(outcome);
+            MainThread.Wake();
         });
     }
 
-    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, long limit, CancellationToken lifetime)
+    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, long limit, TimeProvider time, CancellationToken lifetime)
     {
-        using var timer = new CancellationTokenSource(timeout);
+        using var timer = new CancellationTokenSource(timeout, time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, lifetime);
         try
         {

@@ -9,7 +9,7 @@ public class WebHelperRestartTests
     [Fact]
     public void A_read_before_start_up_fails_and_leaves_nothing_broken_behind()
     {
-        using var h = new LaunchHarness();
+        using var h = new SceneHarness();
         Assert.Throws<InvalidOperationException>(() => WebHelper.Instance);
         h.Add<Ember.Framework.Events.EventComponent>();
         h.Add<Ember.Framework.Web.WebRequestComponent>();
@@ -25,8 +25,8 @@ public class WebHelperRestartTests
     public async Task After_a_restart_the_new_loading_view_waits_for_and_gets_its_own_maintenance_check()
     {
         await using var server = await AccessServerDouble.StartAsync();
-        using var launch = new LaunchScene();
-        FrameworkShutdown.RestartHandler = () => SceneFile.LoadFile(Path.Combine(LaunchScene.PackageFolder, "Scenes", "Launch.scene")).Load(launch.Loop.World);
+        using var launch = SceneHarness.Launch();
+        FrameworkShutdown.RestartHandler = () => SceneFile.LoadFile(Path.Combine(SceneHarness.PackageFolder, "Scenes", "Launch.scene")).Load(launch.Loop.World);
         try
         {
             Assert.True(launch.StepUntil(() => GFBuiltin.ServerStatus == 0));

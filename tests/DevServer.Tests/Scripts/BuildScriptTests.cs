@@ -17,18 +17,18 @@ public sealed class BuildScriptTests : IDisposable
 
     public void Dispose() => _box.Dispose();
 
-    int Builds()
+    async Task<int> Builds()
     {
-        var (code, output) = _box.Run($"source scripts/build.sh && ember_build {Project}");
+        var (code, output) = await _box.RunAsync($"source scripts/build.sh && ember_build {Project}");
         Assert.True(code == 0, output);
         return _box.CallLines.Count(l => l.StartsWith("dotnet build " + Project, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_second_build_with_nothing_changed_is_skipped()
+    public async Task A_second_build_with_nothing_changed_is_skipped()
     {
-        Assert.Equal(1, Builds());
-        Assert.Equal(1, Builds());
+        Assert.Equal(1, await Builds());
+        Assert.Equal(1, await Builds());
     }
 
     [Theory]
@@ -36,11 +36,11 @@ public sealed class BuildScriptTests : IDisposable
     [InlineData("add", "src/Lib/New.cs")]
     [InlineData("delete", "src/App/Thing.cs")]
     [InlineData("edit", "Directory.Build.props")]
-    public void A_change_under_src_or_in_the_build_settings_builds_again(string change, string file)
+    public async Task A_change_under_src_or_in_the_build_settings_builds_again(string change, string file)
     {
         string path = Path.Combine(_box.Root, file);
         if (change == "edit" && !File.Exists(path)) File.WriteAllText(path, "<Project />");
-        Assert.Equal(1, Builds());
+        Assert.Equal(1, await Builds());
         // The stamp made a while ago, so that the change below is newer whatever the file system's clock grain.
         File.SetLastWriteTime(Path.Combine(_box.Root, "src/App/obj/.ember-build-stamp"), DateTime.Now.AddSeconds(-10));
         switch (change)
@@ -52,17 +52,17 @@ public sealed class BuildScriptTests : IDisposable
                 break;
             case "delete": File.Delete(path); break;
         }
-        Assert.Equal(2, Builds());
-        Assert.Equal(2, Builds());
+        Assert.Equal(2, await Builds());
+        Assert.Equal(2, await Builds());
     }
 
     [Fact]
-    public void A_failed_build_is_tried_again()
+    public async Task A_failed_build_is_tried_again()
     {
         _box.Command("dotnet", """echo "dotnet $*" >>"$SANDBOX_CALLS"; exit 1""");
-        var (code, _) = _box.Run($"source scripts/build.sh && ember_build {Project}");
+        var (code, _) = await _box.RunAsync($"source scripts/build.sh && ember_build {Project}");
         Assert.NotEqual(0, code);
         _box.Command("dotnet", """echo "dotnet $*" >>"$SANDBOX_CALLS" """);
-        Assert.Equal(2, Builds());
+        Assert.Equal(2, await Builds());
     }
 }

@@ -56,7 +56,7 @@ sealed class ScriptSandbox : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path));
         File.WriteAllText(path, "#!/usr/bin/env bash\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Starts bash on <paramref name="script"/> in the sandbox, with pipes for its input and output.</summary>
@@ -79,32 +79,46 @@ sealed class ScriptSandbox : IDisposable
     }
 
     /// <summary>Runs <paramref name="script"/> to its end (bounded) and gives its exit code and output.</summary>
-    public (int Code, string Output) Run(string script, params (string Name, string Value)[] environment)
+    public async Task<(int Code, string Output)> RunAsync(string script, params (string Name, string Value)[] environment)
     {
         using var process = Bash(script, environment);
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!await Exited(process))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("script did not end within 60 s: " + script);
         }
-        return (process.ExitCode, output.Result + errors.Result);
+        return (process.ExitCode, await output + await errors);
+    }
+
+    /// <summary>True once <paramref name="process"/> has ended; false when it runs on past the bound.</summary>
+    public static async Task<bool> Exited(Process process, int boundSeconds = 60)
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(boundSeconds));
+        try
+        {
+            await process.WaitForExitAsync(bound.Token);
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
     }
 
     /// <summary>Reads lines of <paramref name="process"/>'s output until one starts with <paramref name="prefix"/> (bounded).</summary>
-    public static string ReadUntil(Process process, string prefix)
+    public static async Task<string> ReadUntilAsync(Process process, string prefix)
     {
-        var read = Task.Run(() =>
+        async Task<string> Read()
         {
             string line;
-            while ((line = process.StandardOutput.ReadLine()) != null)
+            while ((line = await process.StandardOutput.ReadLineAsync()) != null)
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
             return null;
-        });
-        if (!read.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"no line '{prefix}...' within 60 s");
-        return read.Result ?? throw new InvalidOperationException($"output ended before a line '{prefix}...': " + process.StandardError.ReadToEnd());
+        }
+        string found;
+        try { found = await Read().WaitAsync(TimeSpan.FromSeconds(60)); }
+        catch (TimeoutException) { throw new TimeoutException($"no line '{prefix}...' within 60 s"); }
+        return found ?? throw new InvalidOperationException($"output ended before a line '{prefix}...': " + await process.StandardError.ReadToEndAsync());
     }
 
     public static bool Alive(int pid)
@@ -120,7 +134,7 @@ sealed class ScriptSandbox : IDisposable
     public static void Signal(int pid, string signal)
     {
         using var kill = System.Diagnostics.Process.Start("kill", new[] { "-" + signal, pid.ToString() });
-        kill.WaitForExit();
+        kill.WaitForExit(); // kill ends at once; it only sends the signal
     }
 
     public void Dispose()

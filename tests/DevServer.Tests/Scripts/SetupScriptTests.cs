@@ -23,10 +23,10 @@ public sealed class SetupScriptTests : IDisposable
             """);
 
     [Fact]
-    public void Nothing_missing_calls_no_apt()
+    public async Task Nothing_missing_calls_no_apt()
     {
         Installed();
-        var (code, output) = _box.Run("source scripts/setup.sh && ember_install_packages && echo \"missing:[$(ember_missing_packages)]\"");
+        var (code, output) = await _box.RunAsync("source scripts/setup.sh && ember_install_packages && echo \"missing:[$(ember_missing_packages)]\"");
         Assert.Equal(0, code);
         Assert.Contains("missing:[]", output);
         Assert.Empty(_box.CallLines);
@@ -35,10 +35,10 @@ public sealed class SetupScriptTests : IDisposable
     [Theory]
     [InlineData("ffmpeg")]
     [InlineData("xvfb fonts-dejavu-core")]
-    public void Missing_packages_are_installed_by_name_waiting_for_the_apt_lock(string missing)
+    public async Task Missing_packages_are_installed_by_name_waiting_for_the_apt_lock(string missing)
     {
         Installed(missing.Split(' '));
-        var (code, output) = _box.Run("source scripts/setup.sh && ember_install_packages");
+        var (code, output) = await _box.RunAsync("source scripts/setup.sh && ember_install_packages");
         Assert.True(code == 0, output);
         var calls = _box.CallLines;
         Assert.Equal(2, calls.Length);

@@ -4,33 +4,57 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Ember.Engine.Logging;
 using Ember.Framework.Events;
 using Ember.Framework.Web;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Ember.Framework.Tests.Web;
 
-public class WebRequestFailureTests : IClassFixture<WebRequestComponentTests.Server>
+public class WebRequestFailureTests : IClassFixture<WebRequestFailureTests.Server>
 {
+    /// <summary>The shared loopback server with a route for replies of any length and one for any status.</summary>
+    public sealed class Server : IAsyncLifetime
+    {
+        public LoopbackServer Http { get; private set; }
+
+        public async Task InitializeAsync() => Http = await LoopbackServer.StartAsync((app, _) =>
+        {
+            app.MapGet("/bytes", async (HttpContext c, int n, bool chunked) =>
+            {
+                if (!chunked) c.Response.ContentLength = n;
+                var chunk = new byte[Math.Min(n, 65536)];
+                Array.Fill(chunk, (byte)'a');
+                try
+                {
+                    for (int sent = 0; sent < n; sent += chunk.Length)
+                        await c.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, n - sent)), c.RequestAborted);
+                }
+                catch (OperationCanceledException) { } // the client gave up reading
+            });
+            app.MapGet("/status", (int code) => Results.StatusCode(code));
+        });
+
+        public async Task DisposeAsync() => await Http.DisposeAsync();
+    }
+
     readonly LoopbackServer _server;
 
-    public WebRequestFailureTests(WebRequestComponentTests.Server server) => _server = server.Http;
+    public WebRequestFailureTests(Server server) => _server = server.Http;
 
     sealed record Outcome(bool Success, string Text, int Length);
 
-    static (WebRequestComponent Web, List<Outcome> Outcomes, List<string> Warnings) Setup(FrameworkHarness h, long maxReply = 0)
+    static (WebRequestComponent Web, List<Outcome> Outcomes, LogCapture Log) Setup(SceneHarness h, long maxReply = 0)
     {
         var bus = h.Add<EventComponent>();
-        var web = h.Add<WebRequestComponent>(w => { if (maxReply > 0) w.MaxReplyBytes = maxReply; });
+        var web = h.Add<WebRequestComponent>(w => { w.Time = h.Time; if (maxReply > 0) w.MaxReplyBytes = maxReply; });
         var outcomes = new List<Outcome>();
         bus.Subscribe(WebRequestSucceeded.EventId, (_, e) => outcomes.Add(new Outcome(true, null, ((WebRequestSucceeded)e).Bytes.Length)));
         bus.Subscribe(WebRequestFailed.EventId, (_, e) => outcomes.Add(new Outcome(false, ((WebRequestFailed)e).ErrorMessage, 0)));
-        var warnings = new List<string>();
-        Log.MessageLoggedAnyThread += (m, _, k) => { if (k == LogKind.Warning) lock (warnings) warnings.Add(m); };
-        return (web, outcomes, warnings);
+        return (web, outcomes, new LogCapture());
     }
 
-    static Outcome Single(FrameworkHarness h, List<Outcome> outcomes)
+    static Outcome Single(SceneHarness h, List<Outcome> outcomes)
     {
         Assert.True(h.StepUntil(() => outcomes.Count > 0), "no outcome arrived");
         h.Step(3); // nothing more may follow
@@ -45,8 +69,9 @@ public class WebRequestFailureTests : IClassFixture<WebRequestComponentTests.Ser
     [InlineData(64 << 20, true, 0, false)]
     public void Replies_longer_than_the_limit_fail_once_and_shorter_ones_arrive_whole(int length, bool chunked, long limit, bool arrives)
     {
-        using var h = new FrameworkHarness();
-        var (web, outcomes, warnings) = Setup(h, limit);
+        using var h = new SceneHarness();
+        var (web, outcomes, log) = Setup(h, limit);
+        using var _ = log;
         string url = $"{_server.BaseUrl}/bytes?n={length}&chunked={chunked}";
         web.AddRequest(url);
         var outcome = Single(h, outcomes);
@@ -58,14 +83,15 @@ public class WebRequestFailureTests : IClassFixture<WebRequestComponentTests.Ser
         Assert.False(outcome.Success);
         Assert.Contains($"longer than the limit of {web.MaxReplyBytes} bytes", outcome.Text);
         if (!chunked) Assert.Contains($"reply of {length} bytes", outcome.Text);
-        Assert.Contains(warnings, w => w.Contains(url) && w.Contains(outcome.Text));
+        Assert.Contains(log.Warnings, w => w.Contains(url) && w.Contains(outcome.Text));
     }
 
     [Fact]
     public void A_file_longer_than_the_limit_fails()
     {
-        using var h = new FrameworkHarness();
-        var (web, outcomes, _) = Setup(h, maxReply: 10);
+        using var h = new SceneHarness();
+        var (web, outcomes, log) = Setup(h, maxReply: 10);
+        using var _ = log;
         web.AddRequest(new Uri(h.WriteFile("big.txt", new string('x', 11))).AbsoluteUri);
         Assert.Equal(new Outcome(false, "reply of 11 bytes is longer than the limit of 10 bytes", 0), Single(h, outcomes));
     }
@@ -85,14 +111,15 @@ public class WebRequestFailureTests : IClassFixture<WebRequestComponentTests.Ser
             Failure.RefusedCertificate => tls.Url,
             _ => LoopbackServer.RefusingUrl(),
         };
-        using var h = new FrameworkHarness();
-        var (web, outcomes, warnings) = Setup(h);
+        using var h = new SceneHarness();
+        var (web, outcomes, log) = Setup(h);
+        using var _ = log;
         web.AddRequest(url);
         var outcome = Single(h, outcomes);
         Assert.False(outcome.Success);
         Assert.Contains(expected, outcome.Text, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("inner exception", outcome.Text);
-        var warning = Assert.Single(warnings, w => w.Contains(url));
+        var warning = Assert.Single(log.Warnings, w => w.Contains(url));
         Assert.Contains(outcome.Text, warning);
     }
 
