@@ -103,6 +103,8 @@ public static partial class AnalyticsEndpoints
 
     internal static (string AppId, List<IncomingEvent> Events) ParseBatch(byte[] body)
     {
+        // The parser checks UTF-8 only in the texts it decodes; the properties are kept as raw text.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) throw new BatchException("the body is not UTF-8");
         JsonDocument document;
         try { document = JsonDocument.Parse(body); }
         catch (JsonException) { throw new BatchException("the body is not JSON"); }

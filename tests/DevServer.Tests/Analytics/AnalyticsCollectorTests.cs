@@ -86,6 +86,22 @@ public class AnalyticsCollectorTests
     }
 
     [Fact]
+    public async Task A_batch_that_is_not_utf8_gets_a_400()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var bytes = Encoding.UTF8.GetBytes(Batch(Event("ok", step: "AB")));
+        int at = Array.IndexOf(bytes, (byte)'A');
+        bytes[at] = 0xC3; // a lead byte followed by an ASCII letter: not UTF-8
+        var content = new ByteArrayContent(bytes);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+
+        using var response = await server.Client.PostAsync(Sync, content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(0, server.Backend.Analytics.Count());
+    }
+
+    [Fact]
     public async Task An_oversized_batch_gets_a_400_and_stores_nothing()
     {
         await using var server = await TestBackend.StartAsync();
