@@ -24,6 +24,9 @@ public partial class CheckAndUpdateProcedure : Procedure
     /// <summary>The publisher SDK's game-update operation (the SDK bridge sets it); the callback gets the answer text.</summary>
     public static Action<Action<string>> SdkGameUpdate { get; set; }
 
+    /// <summary>Base address of the channel folders (tests point it at their own server).</summary>
+    public static Func<string> CheckVersionUrl { get; set; } = () => ConstBuiltin.CheckVersionUrl;
+
     /// <summary>The installed application's version (tests set it).</summary>
     public static Func<string> ApplicationVersion { get; set; } = () => App.Version;
 
@@ -66,7 +69,7 @@ public partial class CheckAndUpdateProcedure : Procedure
     }
 
     /// <summary>The version file's address: base address + channel id, the platform folder, the file name.</summary>
-    public static string VersionFileUrl => UtilityBuiltin.ResPath.GetCombinePath(ConstBuiltin.CheckVersionUrl + GFBuiltin.LumChannelId, "Android", ConstBuiltin.VersionFile);
+    public static string VersionFileUrl => UtilityBuiltin.ResPath.GetCombinePath(CheckVersionUrl() + GFBuiltin.LumChannelId, "Android", ConstBuiltin.VersionFile);
 
     void CheckVersion()
     {
