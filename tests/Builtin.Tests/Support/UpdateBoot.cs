@@ -22,6 +22,7 @@ sealed class UpdateBoot : IAsyncDisposable
     public static string EntrySource(string marker = "") => $$"""
         public static class HotfixEntry
         {
+            public const string Marker = "{{marker}}";
             public static void StartHotfixLogic(bool first) => System.AppDomain.CurrentDomain.SetData("{{EntryKey}}", "entered " + first + "{{marker}}");
         }
         """;
