@@ -100,7 +100,7 @@ sealed class UpdateBoot : IAsyncDisposable
         GFBuiltin.Resource.UpdateRetryCount = 1;
         configure?.Invoke(GFBuiltin.Resource);
         var machine = new SceneObject("Procedures");
-        return LaunchHarness.Add<ProcedureComponent>(machine, p =>
+        return machine.AddComponent<ProcedureComponent>(p =>
         {
             p.AvailableProcedureTypeNames = [nameof(CheckAndUpdateProcedure), nameof(LoadHotfixDllProcedure)];
             p.EntranceProcedureTypeName = typeof(TEntrance).Name;
