@@ -20,6 +20,7 @@ public static class ReleaseBuilder
     public const string ModuleFolder = "Assets/HotUpdateDlls";
     public const string ModuleListAsset = ModuleFolder + "/HotfixFileList.txt";
     public const string HotfixResource = "hotfix";
+    public const string FillerAsset = "Assets/GameResources/Filler/part{0}.bin";
 
     public static ReleaseSummary Build(ReleaseToolOptions o, TextWriter progress)
     {
@@ -31,6 +32,17 @@ public static class ReleaseBuilder
             var stagedContent = Path.Combine(staging, "content");
             if (Directory.Exists(o.Content)) CopyTree(Path.GetFullPath(o.Content), stagedContent);
             Directory.CreateDirectory(stagedContent);
+            if (o.FillerMegabytes > 0)
+            {
+                // Seeded: an unchanged filler is not downloaded again. Up to 16 MB an asset, so downloads run side by side.
+                var random = new Random(20261223);
+                for (int part = 0, left = o.FillerMegabytes; left > 0; part++, left -= 16)
+                {
+                    var filler = new byte[Math.Min(16, left) * 1024 * 1024];
+                    random.NextBytes(filler);
+                    Write(stagedContent, string.Format(FillerAsset, part), filler);
+                }
+            }
             var hotfixAssets = new List<string>();
             var previous = ReadRelease(output);
             using (var key = ModuleSignature.ImportPrivateKey(privateKey))

@@ -19,6 +19,9 @@ public sealed class ReleaseToolOptions
     public string AppUpdateDesc { get; set; } = "";
     public bool Quiet { get; set; }
 
+    /// <summary>Megabytes of incompressible filler asset to add (download tests and measurements); 0: none.</summary>
+    public int FillerMegabytes { get; set; }
+
     public const string Usage =
         "usage: Release --out DIR [options]\n" +
         "  --content DIR            loose assets to release (default content)\n" +
@@ -33,6 +36,7 @@ public sealed class ReleaseToolOptions
         "  --update-app-type N      UpdateAppType (1: through the SDK)\n" +
         "  --app-update-url URL     AppUpdateUrl\n" +
         "  --app-update-desc TEXT   AppUpdateDesc\n" +
+        "  --filler-mb N            add an incompressible asset of N MB (the same bytes every time)\n" +
         "  --quiet                  no progress lines\n";
 
     /// <exception cref="ArgumentException">An unknown option or a bad value.</exception>
@@ -56,6 +60,11 @@ public sealed class ReleaseToolOptions
                 case "--app-update-url": o.AppUpdateUrl = Value(); break;
                 case "--app-update-desc": o.AppUpdateDesc = Value(); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--filler-mb":
+                    var mb = Value();
+                    if (!int.TryParse(mb, NumberStyles.None, CultureInfo.InvariantCulture, out var filler) || filler > 1024) throw new ArgumentException($"--filler-mb: '{mb}' is not 0 to 1024");
+                    o.FillerMegabytes = filler;
+                    break;
                 case "--update-app-type":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var type)) throw new ArgumentException($"--update-app-type: '{text}' is not a number");
