@@ -23,11 +23,29 @@ public sealed class DevServerOptions
 
     public bool ShowHelp { get; set; }
 
+    public const string DefaultReleasesDir = ".devdata/releases";
+
+    /// <summary>Folder with one resource release per channel (sub-folder named by the channel id); absolute once parsed.</summary>
+    public string ReleasesDir { get; set; } = Path.GetFullPath(DefaultReleasesDir);
+
+    /// <summary>Overrides of the served "version.json" members; null leaves the release's value.</summary>
+    public string LastAppVersion { get; set; }
+    public bool? ForceUpdateApp { get; set; }
+    public int? UpdateAppType { get; set; }
+    public string AppUpdateUrl { get; set; }
+
+    public bool HasUpdateOverrides => LastAppVersion != null || ForceUpdateApp != null || UpdateAppType != null || AppUpdateUrl != null;
+
     public const string Usage =
         "usage: DevServer [options]\n" +
         "  --port N              HTTPS port on 127.0.0.1 and ::1 (default 9203; 0 = any free port, 127.0.0.1 only)\n" +
         "  --data-dir DIR        folder of the development certificate and key (default .devdata/devserver)\n" +
         "  --maintenance TEXT    start the access server in maintenance with TEXT as the notice\n" +
+        "  --releases DIR        releases per channel, served under /Resources/{channel}/Android/ (default .devdata/releases)\n" +
+        "  --last-app-version V  serve LastAppVersion V in version.json\n" +
+        "  --force-update-app B  serve ForceUpdateApp true or false\n" +
+        "  --update-app-type N   serve UpdateAppType N (1: update through the SDK)\n" +
+        "  --app-update-url URL  serve AppUpdateUrl URL\n" +
         "  --help                print this text\n";
 
     /// <summary>Reads <paramref name="args"/>; "--name value" and "--name=value" are both accepted.</summary>
@@ -52,6 +70,28 @@ public sealed class DevServerOptions
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--data-dir: empty folder name");
                     options.DataDir = Path.GetFullPath(value);
+                    break;
+                case "--releases":
+                    var releases = Value();
+                    if (string.IsNullOrWhiteSpace(releases)) throw new OptionsException("--releases: empty folder name");
+                    options.ReleasesDir = Path.GetFullPath(releases);
+                    break;
+                case "--last-app-version":
+                    options.LastAppVersion = Value();
+                    break;
+                case "--force-update-app":
+                    var force = Value();
+                    if (!bool.TryParse(force, out var forced)) throw new OptionsException($"--force-update-app: '{force}' is not true or false");
+                    options.ForceUpdateApp = forced;
+                    break;
+                case "--update-app-type":
+                    var typeText = Value();
+                    if (!int.TryParse(typeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
+                        throw new OptionsException($"--update-app-type: '{typeText}' is not a number");
+                    options.UpdateAppType = updateType;
+                    break;
+                case "--app-update-url":
+                    options.AppUpdateUrl = Value();
                     break;
                 case "--maintenance":
                     options.MaintenanceMessage = value;

@@ -18,7 +18,7 @@ namespace Ember.Framework.Resources;
 /// frame. Requests still running when the component is destroyed are never answered.
 /// Public members are main-thread only.
 /// </summary>
-public sealed class ResourceComponent : FrameworkComponent
+public sealed partial class ResourceComponent : FrameworkComponent
 {
     /// <summary>Folder of the packaged release, relative to <see cref="AppPaths.PackageData"/> (or absolute).</summary>
     public string PackageFolder = "Resources";
@@ -56,8 +56,8 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>The version list in use, or null.</summary>
     public VersionList VersionList => _list;
 
-    /// <summary>Internal version of the release in use; 0 before one is read.</summary>
-    public int InternalResourceVersion => _list?.InternalResourceVersion ?? 0;
+    /// <summary>Internal version of the release in use (in the updatable modes: the one stored locally); 0 before one is read.</summary>
+    public int InternalResourceVersion => (_list ?? LocalList())?.InternalResourceVersion ?? 0;
 
     /// <summary>Application versions the release in use applies to ("|" between them).</summary>
     public string ApplicableGameVersion => _list?.ApplicableGameVersion ?? "";
@@ -77,6 +77,7 @@ public sealed class ResourceComponent : FrameworkComponent
         _contentRoot = Path.GetFullPath(string.IsNullOrEmpty(editorContentPath) ? "content" : editorContentPath);
         _configured = true;
         _list = null;
+        ResetUpdateState();
         lock (_packCache) { _packCache.Clear(); _packCacheBytes = 0; }
     }
 
@@ -113,6 +114,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 {
                     _initializing = false;
                     _list = list;
+                    _listRoot = root;
                     FrameworkLog.Info("Resources initialised: {0} resources, {1} assets, internal resource version {2}.",
                         list.Resources.Count, list.AssetCount, list.InternalResourceVersion);
                     onComplete();
@@ -189,7 +191,7 @@ public sealed class ResourceComponent : FrameworkComponent
         if (list == null) { Fail(request, AssetLoadStatus.NotReady, $"can not load asset '{assetName}': resources are not initialised ({_mode} mode)"); return; }
         var entry = list.FindResourceOf(assetName);
         if (entry == null) { Fail(request, AssetLoadStatus.NotFound, $"asset '{assetName}' is not in any resource of the version list"); return; }
-        var root = PackageRoot;
+        var root = ListRoot;
         Task.Run(() => ReadPackedAsset(request, root, entry));
     }
 
@@ -214,7 +216,7 @@ public sealed class ResourceComponent : FrameworkComponent
             {
                 var entry = _list?.FindResourceOf(assetName);
                 if (entry == null) return null;
-                if (!ReadPack(PackageRoot, entry).TryGetValue(assetName, out bytes)) return null;
+                if (!ReadPack(ListRoot, entry).TryGetValue(assetName, out bytes)) return null;
             }
             var asset = AssetDecoder.Decode(assetName, bytes, assetType, path, ResolveForTemplate);
             return assetType == null || assetType.IsInstanceOfType(asset) ? asset : null;
@@ -311,6 +313,7 @@ public sealed class ResourceComponent : FrameworkComponent
             try { completion(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        ReportDownloadProgress();
     }
 
     // Work done on a worker thread is answered in this component's frame; the main thread is told it waits.
@@ -349,6 +352,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected override void OnDestroyed()
     {
+        _lifetime.Cancel();
         _completions.Clear();
         lock (_packCache) _packCache.Clear();
         base.OnDestroyed();

@@ -31,10 +31,11 @@ public sealed class TestBackend : IAsyncDisposable
     public HttpClient Client { get; }
 
     /// <summary>Starts a backend; <paramref name="dataDir"/> null gives it a fresh temporary folder.</summary>
-    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null)
+    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null, Action<DevServerOptions> configure = null)
     {
         var own = dataDir == null ? new TempFolder() : null;
         var options = new DevServerOptions { Port = 0, DataDir = dataDir ?? own.Path, MaintenanceMessage = maintenance };
+        configure?.Invoke(options);
         var backend = DevBackend.Create(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
         await backend.StartAsync();
         return new TestBackend(backend, own);

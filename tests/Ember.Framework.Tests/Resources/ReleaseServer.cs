@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Ember.Framework.Tests.Resources;
+
+/// <summary>
+/// Serves a release folder over HTTP on 127.0.0.1 with range requests, and misbehaves per file on demand:
+/// stops part-way and holds the connection, ignores ranges, or damages one byte.
+/// </summary>
+sealed class ReleaseServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    readonly string _root;
+
+    public ReleaseServer(string root)
+    {
+        _root = root;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.MapGet("/release/{**file}", Serve);
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+    }
+
+    public string BaseUrl { get; }
+    public string Prefix => BaseUrl + "/release/";
+
+    /// <summary>Files (by the part of the name before the hash) whose body stops after this many bytes and then hangs.</summary>
+    public ConcurrentDictionary<string, int> HoldAfter { get; } = new();
+    public ConcurrentDictionary<string, bool> IgnoreRange { get; } = new();
+    public ConcurrentDictionary<string, bool> Damage { get; } = new();
+
+    /// <summary>Each request: the file and its Range header ("" without).</summary>
+    public ConcurrentQueue<(string File, string Range)> Requests { get; } = new();
+
+    public int RequestsFor(string name) => Requests.Count(r => Key(r.File) == name);
+
+    static string Key(string file)
+    {
+        var cut = file.LastIndexOf('.', file.Length - 5);
+        return cut < 0 ? file : file[..cut];
+    }
+
+    async Task Serve(HttpContext c, string file)
+    {
+        string range = c.Request.Headers.Range.ToString();
+        Requests.Enqueue((file, range));
+        var path = Path.Combine(_root, file);
+        if (!File.Exists(path)) { c.Response.StatusCode = 404; return; }
+        var bytes = await File.ReadAllBytesAsync(path);
+        var key = Key(file);
+        if (Damage.ContainsKey(key)) bytes[bytes.Length / 2] ^= 0x5A;
+
+        long from = 0;
+        if (range.StartsWith("bytes=") && !IgnoreRange.ContainsKey(key))
+        {
+            from = long.Parse(range[6..].TrimEnd('-'));
+            if (from >= bytes.Length) { c.Response.StatusCode = 416; return; }
+            c.Response.StatusCode = 206;
+            c.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+        }
+        c.Response.ContentLength = bytes.Length - from;
+        if (HoldAfter.TryGetValue(key, out int hold) && hold < bytes.Length - from)
+        {
+            await c.Response.Body.WriteAsync(bytes.AsMemory((int)from, hold));
+            await c.Response.Body.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+            return;
+        }
+        await c.Response.Body.WriteAsync(bytes.AsMemory((int)from));
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+}
