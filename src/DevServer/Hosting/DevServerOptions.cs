@@ -55,7 +55,8 @@ public sealed class DevServerOptions
         var options = new DevServerOptions();
         OptionReader.Read(args, static name => name switch
         {
-            "--port" or "--data-dir" or "--maintenance" => true,
+            "--port" or "--data-dir" or "--maintenance" or "--releases" or "--last-app-version"
+                or "--force-update-app" or "--update-app-type" or "--app-update-url" => true,
             "--help" or "-h" => false,
             _ => null,
         }, (name, value) =>
@@ -72,26 +73,23 @@ public sealed class DevServerOptions
                     options.DataDir = Path.GetFullPath(value);
                     break;
                 case "--releases":
-                    var releases = Value();
-                    if (string.IsNullOrWhiteSpace(releases)) throw new OptionsException("--releases: empty folder name");
-                    options.ReleasesDir = Path.GetFullPath(releases);
+                    if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--releases: empty folder name");
+                    options.ReleasesDir = Path.GetFullPath(value);
                     break;
                 case "--last-app-version":
-                    options.LastAppVersion = Value();
+                    options.LastAppVersion = value;
                     break;
                 case "--force-update-app":
-                    var force = Value();
-                    if (!bool.TryParse(force, out var forced)) throw new OptionsException($"--force-update-app: '{force}' is not true or false");
+                    if (!bool.TryParse(value, out var forced)) throw new OptionsException($"--force-update-app: '{value}' is not true or false");
                     options.ForceUpdateApp = forced;
                     break;
                 case "--update-app-type":
-                    var typeText = Value();
-                    if (!int.TryParse(typeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
-                        throw new OptionsException($"--update-app-type: '{typeText}' is not a number");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
+                        throw new OptionsException($"--update-app-type: '{value}' is not a number");
                     options.UpdateAppType = updateType;
                     break;
                 case "--app-update-url":
-                    options.AppUpdateUrl = Value();
+                    options.AppUpdateUrl = value;
                     break;
                 case "--maintenance":
                     options.MaintenanceMessage = value;

@@ -13,7 +13,7 @@ namespace Ember.Framework.Web;
 /// <summary>
 /// Web requests through a queue and a fixed number of agents. Queued requests start in priority order
 /// (higher first, then first come first served) as agents free up; each has <see cref="TimeoutSeconds"/>
-/// of time from its start, on <see cref="Time"/>. The outcome reaches the event bus as one
+/// of time from its start, on <see cref="TimeProvider"/>. The outcome reaches the event bus as one
 /// <see cref="WebRequestSucceeded"/> or <see cref="WebRequestFailed"/>, delivered in the bus's per-frame
 /// dispatch. Transfers run on the thread pool; queueing, request building and events are main-thread only.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class WebRequestComponent : FrameworkComponent
     public const string TimeoutMessage = "Timeout";
 
     /// <summary>The clock that times requests out.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     static readonly HttpClient Http = CreateClient();
     static readonly ConcurrentDictionary<Type, Func<string, object, HttpRequestMessage>> BodyBuilders = new();
@@ -131,7 +131,7 @@ public sealed class WebRequestComponent : FrameworkComponent
         _running[request.SerialId] = request;
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var lifetime = _lifetime.Token;
-        var time = Time ?? TimeProvider.System;
+        var time = TimeProvider ?? TimeProvider.System;
         _ = Task.Run(async () =>
         {
             var outcome = await Transfer(request, message, filePath, timeout, time, lifetime).ConfigureAwait(false);

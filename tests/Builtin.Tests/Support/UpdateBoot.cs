@@ -29,23 +29,30 @@ sealed class UpdateBoot : IAsyncDisposable
 
     public static readonly (string PrivateKey, string PublicKey) Keys = ModuleSignature.CreateKeyPair();
 
-    public UpdateBoot(string userData = null)
+    /// <summary>Starts the release server, then loads the launch scene.</summary>
+    public static async Task<UpdateBoot> StartAsync(string userData = null)
+    {
+        var releaseRoot = Directory.CreateTempSubdirectory("ember-update-release").FullName;
+        return new UpdateBoot(await ReleaseServer.StartAsync(releaseRoot), releaseRoot, userData);
+    }
+
+    UpdateBoot(ReleaseServer server, string releaseRoot, string userData)
     {
         Content = Directory.CreateTempSubdirectory("ember-update-content").FullName;
-        ReleaseRoot = Directory.CreateTempSubdirectory("ember-update-release").FullName;
-        Scene = new LaunchScene();
+        ReleaseRoot = releaseRoot;
+        Server = server;
+        Scene = SceneHarness.Launch();
         if (userData != null) AppPaths.UserData = userData;
         AppDomain.CurrentDomain.SetData(EntryKey, null);
         DeploymentSettings.Override(HotFixComponent.PublicKeySetting, Keys.PublicKey);
         Log.MessageLogged += (m, _, _) => { lock (Lines) Lines.Add(m); };
-        Server = new ReleaseServer(ReleaseRoot);
         CheckAndUpdateProcedure.CheckVersionUrl = () => Server.Prefix;
         CheckAndUpdateProcedure.ApplicationVersion = () => "1.0.0";
         CheckAndUpdateProcedure.SdkGameUpdate = null;
         GFBuiltin.LumChannelId = "";
     }
 
-    public LaunchScene Scene { get; }
+    public SceneHarness Scene { get; }
     public ReleaseServer Server { get; }
     public string Content { get; }
     public string ReleaseRoot { get; }
@@ -107,7 +114,7 @@ sealed class UpdateBoot : IAsyncDisposable
         });
     }
 
-    public bool StepUntil(Func<bool> done, double boundSeconds = 20) => Scene.StepUntil(done, boundSeconds);
+    public bool StepUntil(Func<bool> done) => Scene.StepUntil(done);
 
     public async ValueTask DisposeAsync()
     {
