@@ -8,7 +8,7 @@ namespace Builtin.Tests.BuiltinUi;
 
 public sealed class ConsoleToSceenTests : IDisposable
 {
-    readonly EngineLoop _loop = new(new HeadlessBackend(1200, 800), new ManualClock());
+    readonly EngineLoop _loop = Headless.NewLoop(1200, 800);
     readonly ConsoleToSceen _console;
 
     public ConsoleToSceenTests()
@@ -135,7 +135,7 @@ public sealed class ConsoleToSceenTests : IDisposable
     [InlineData(750, 1334, 32, 0.625f, 1.6675f, 32)]
     public void The_lines_are_drawn_in_the_GUI_pass_scaled_from_the_virtual_screen(int width, int height, int fontSize, float sx, float sy, int drawn)
     {
-        using var loop = new EngineLoop(new HeadlessBackend(width, height), new ManualClock());
+        using var loop = Headless.NewLoop(width, height);
         var console = new SceneObject("Console").AddComponent<ConsoleToSceen>(c => c.fontSize = fontSize);
         loop.Step(1 / 60f);
         console.Log("first line\nsecond", "", LogKind.Log);
