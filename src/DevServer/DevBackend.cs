@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using DevServer.Access;
 using DevServer.Analytics;
 using DevServer.Hosting;
+using DevServer.Releases;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -14,8 +15,8 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>
-/// The local dev backend: one HTTPS listener on loopback serving every feature (today the access
-/// server and the analytics collector). A feature adds its state as a service in <see cref="Create"/> and its routes in
+/// The local dev backend: one HTTPS listener on loopback serving every feature (the access
+/// server, the resource releases and the analytics collector). A feature adds its state as a service in <see cref="Create"/> and its routes in
 /// <see cref="MapFeatures"/>; its admin routes go into the guarded "/admin" group.
 /// </summary>
 public sealed class DevBackend : IAsyncDisposable
@@ -99,6 +100,7 @@ public sealed class DevBackend : IAsyncDisposable
     {
         var admin = app.MapGroup(AdminPrefix);
         app.MapAccessServer();
+        app.MapReleases();
         admin.MapAccessAdmin();
         app.MapAnalyticsCollector();
         admin.MapAnalyticsAdmin();
