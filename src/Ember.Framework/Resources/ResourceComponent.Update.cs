@@ -359,6 +359,13 @@ public sealed partial class ResourceComponent
         FrameworkLog.Info("Resources ready: {0} resources, internal resource version {1}.", _list.Resources.Count, _list.InternalResourceVersion);
     }
 
+    /// <summary>A downloaded file that fails its check is deleted, so the next resource check downloads it again.</summary>
+    void ForgetDamagedDownload(string root, ResourceEntry entry)
+    {
+        if (!Updatable || !string.Equals(root, ReadWriteRoot, StringComparison.Ordinal)) return;
+        if (TryDelete(Path.Combine(root, entry.FileName))) FrameworkLog.Warning("Resource '{0}' was damaged on disk and is deleted; the next update downloads it again.", entry.Name);
+    }
+
     string DownloadUri(string fileName) => UpdatePrefixUri.TrimEnd('/') + "/" + fileName;
 
     ResourceDownloader Downloader() =>

@@ -278,4 +278,27 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.False(result);
         Assert.Contains(_events, e => e.StartsWith($"failure {Small} retry 0/0"));
     }
+
+    [Fact]
+    public void A_stored_file_damaged_on_disk_is_never_used_and_is_downloaded_again()
+    {
+        var r = Updater();
+        r.CheckVersionList(7);
+        UpdateList(r);
+        Check(r);
+        Assert.True(Update(r));
+        var path = Path.Combine(r.ReadWriteRoot, Entry(Small).FileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0xFF; // same length: only the check can tell
+        File.WriteAllBytes(path, bytes);
+
+        Assert.StartsWith("failed: ", LoadText(r, "Assets/small.txt"));
+        Assert.False(File.Exists(path));
+        r.DestroyNow();
+        var again = Updater();
+        Assert.Equal(CheckVersionListResult.Updated, again.CheckVersionList(7));
+        Assert.Equal(1, Check(again).Update);
+        Assert.True(Update(again));
+        Assert.Equal("small asset", LoadText(again, "Assets/small.txt"));
+    }
 }
