@@ -48,7 +48,8 @@ public sealed class ReleaseBuilderTests : IDisposable
         Assert.Equal(1, first.InternalResourceVersion);
         Assert.Equal(["assets/a.txt", "assets/b.txt", "hotfix"], first.Added.Order());
         Assert.True(File.Exists(P("keys/" + ReleaseKeys.PrivateKeyFile)));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("keys/" + ReleaseKeys.PrivateKeyFile)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("keys/" + ReleaseKeys.PrivateKeyFile)));
 
         var assets = Assets(P("out"));
         Assert.Equal("[\"GameMain\"]", System.Text.Encoding.UTF8.GetString(assets["Assets/HotUpdateDlls/HotfixFileList.txt"]));

@@ -1,3 +1,4 @@
+using Ember.Engine.Runtime;
 using Ember.Engine.Storage;
 using Ember.Framework.Components;
 using Ember.Framework.Events;
@@ -149,7 +150,7 @@ public sealed partial class ResourceComponent
                     var list = VersionList.Parse(bytes);
                     record.InternalResourceVersion = list.InternalResourceVersion;
                     record.ApplicableGameVersion = list.ApplicableGameVersion;
-                    _completions.Enqueue(() =>
+                    Complete(() =>
                     {
                         _busy = false;
                         _targetList = list;
@@ -165,7 +166,7 @@ public sealed partial class ResourceComponent
                 }
             }
             if (cancel.IsCancellationRequested) return;
-            _completions.Enqueue(() =>
+            Complete(() =>
             {
                 _busy = false;
                 onFailure(uri, error);
@@ -225,7 +226,7 @@ public sealed partial class ResourceComponent
             }
             if (cancel.IsCancellationRequested) return;
             long length = update.Sum(e => (long)e.Length), compressed = update.Sum(e => (long)e.CompressedLength);
-            _completions.Enqueue(() =>
+            Complete(() =>
             {
                 _busy = false;
                 _toUpdate = update;
@@ -259,7 +260,7 @@ public sealed partial class ResourceComponent
                 await Parallel.ForEachAsync(trackers, options, (t, ct) => new ValueTask(DownloadOne(t, downloader, retries, ct)));
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return; }
-            _completions.Enqueue(() =>
+            Complete(() =>
             {
                 _busy = false;
                 Fire(RecordPool.Acquire<ResourceUpdateAllComplete>());
@@ -279,7 +280,7 @@ public sealed partial class ResourceComponent
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
             Volatile.Write(ref t.Current, have);
             int retryCount = retry;
-            _completions.Enqueue(() =>
+            Complete(() =>
             {
                 _downloads.Add(t);
                 t.Reported = have;
@@ -287,8 +288,8 @@ public sealed partial class ResourceComponent
             });
             try
             {
-                await downloader.DownloadAsync(t.Uri, t.Path, entry.CompressedLength, entry.CompressedHash, n => Volatile.Write(ref t.Current, n), cancel);
-                _completions.Enqueue(() =>
+                await downloader.DownloadAsync(t.Uri, t.Path, entry.CompressedLength, entry.CompressedHash, n => { Volatile.Write(ref t.Current, n); MainThread.Wake(); }, cancel);
+                Complete(() =>
                 {
                     ReportProgress(t); // the changed events always end at the whole file
                     _downloads.Remove(t);
@@ -301,7 +302,7 @@ public sealed partial class ResourceComponent
                 bool last = retry >= retries;
                 if (last) t.Failed = true;
                 var message = e.Message;
-                _completions.Enqueue(() =>
+                Complete(() =>
                 {
                     _downloads.Remove(t);
                     Fire(RecordPool.Acquire<ResourceUpdateFailure>().Fill(entry.Name, t.Uri, retryCount, retries, message));

@@ -23,11 +23,9 @@ public static class ReleaseKeys
         Directory.CreateDirectory(dir);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privateKey, publicKey) = ModuleSignature.CreateKeyPair();
-        using (var stream = new FileStream(privatePath, new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew, Access = FileAccess.Write,
-            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        }))
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // never readable by others, not even briefly
+        using (var stream = new FileStream(privatePath, create))
         using (var writer = new StreamWriter(stream)) writer.WriteLine(privateKey);
         File.WriteAllText(publicPath, publicKey + "\n");
         log?.WriteLine($"made a new module signing key pair in {dir}");

@@ -29,24 +29,30 @@ sealed class UpdateBoot : IAsyncDisposable
 
     public static readonly (string PrivateKey, string PublicKey) Keys = ModuleSignature.CreateKeyPair();
 
-    public UpdateBoot(string userData = null)
+    UpdateBoot(string userData)
     {
         Content = Directory.CreateTempSubdirectory("ember-update-content").FullName;
         ReleaseRoot = Directory.CreateTempSubdirectory("ember-update-release").FullName;
-        Scene = new LaunchScene();
+        Scene = SceneHarness.Launch();
         if (userData != null) AppPaths.UserData = userData;
         AppDomain.CurrentDomain.SetData(EntryKey, null);
         DeploymentSettings.Override(HotFixComponent.PublicKeySetting, Keys.PublicKey);
         Log.MessageLogged += (m, _, _) => { lock (Lines) Lines.Add(m); };
-        Server = new ReleaseServer(ReleaseRoot);
         CheckAndUpdateProcedure.CheckVersionUrl = () => Server.Prefix;
         CheckAndUpdateProcedure.ApplicationVersion = () => "1.0.0";
         CheckAndUpdateProcedure.SdkGameUpdate = null;
         GFBuiltin.LumChannelId = "";
     }
 
-    public LaunchScene Scene { get; }
-    public ReleaseServer Server { get; }
+    public static async Task<UpdateBoot> StartAsync(string userData = null)
+    {
+        var boot = new UpdateBoot(userData);
+        boot.Server = await ReleaseServer.StartAsync(boot.ReleaseRoot);
+        return boot;
+    }
+
+    public SceneHarness Scene { get; }
+    public ReleaseServer Server { get; private set; }
     public string Content { get; }
     public string ReleaseRoot { get; }
     public List<string> Lines { get; } = new();
@@ -107,7 +113,7 @@ sealed class UpdateBoot : IAsyncDisposable
         });
     }
 
-    public bool StepUntil(Func<bool> done, double boundSeconds = 20) => Scene.StepUntil(done, boundSeconds);
+    public bool StepUntil(Func<bool> done) => Scene.StepUntil(done);
 
     public async ValueTask DisposeAsync()
     {

@@ -45,7 +45,7 @@ public class CheckAndUpdateProcedureTests
     public async Task An_updatable_boot_downloads_the_release_and_calls_the_entry_and_the_next_boot_finds_it_current()
     {
         string kept = Path.Combine(Path.GetTempPath(), "ember-update-kept-" + Guid.NewGuid().ToString("N"));
-        await using (var boot = new UpdateBoot())
+        await using (var boot = await UpdateBoot.StartAsync())
         {
             boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
             boot.Publish();
@@ -64,7 +64,7 @@ public class CheckAndUpdateProcedureTests
         }
         try
         {
-            await using var again = new UpdateBoot(kept);
+            await using var again = await UpdateBoot.StartAsync(kept);
             again.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
             again.Publish(); // the same content: the same files and list
             again.Start<CheckAndUpdateProcedure>(ResourceMode.Updatable);
@@ -89,7 +89,7 @@ public class CheckAndUpdateProcedureTests
     [Fact]
     public async Task A_tampered_module_is_refused_and_the_entry_never_runs()
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
         boot.WriteContent("Assets/HotUpdateDlls/GameMain.bytes", UpdateBoot.GameMain(" by someone else")); // the signature is of the original
         boot.Publish();
@@ -104,7 +104,7 @@ public class CheckAndUpdateProcedureTests
     [Fact]
     public async Task A_version_list_that_does_not_match_the_record_is_refused_with_the_fatal_line()
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
         var version = boot.Publish(edit: j => j["VersionListCompressedHashCode"] = (int)j["VersionListCompressedHashCode"] ^ 1);
         boot.Start<CheckAndUpdateProcedure>(ResourceMode.Updatable);
@@ -119,7 +119,7 @@ public class CheckAndUpdateProcedureTests
     [Fact]
     public async Task A_failed_version_file_fetch_stays_on_the_loading_view_with_the_address_and_the_error()
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.Publish();
         File.Delete(Path.Combine(boot.ReleaseRoot, "Android", ReleaseLayout.VersionFileName));
         boot.Start<CheckAndUpdateProcedure>(ResourceMode.Updatable);
@@ -136,7 +136,7 @@ public class CheckAndUpdateProcedureTests
     [InlineData(true, 1, "confirm")]  // through the SDK
     public async Task A_newer_application_version_offers_the_update_form(bool forced, int updateType, string choice)
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
         boot.Publish(edit: j => { j["LastAppVersion"] = "1.0.10"; j["ForceUpdateApp"] = forced; j["UpdateAppType"] = updateType; });
         CheckAndUpdateProcedure.ApplicationVersion = () => "1.0.2";
@@ -168,7 +168,7 @@ public class CheckAndUpdateProcedureTests
     [Fact]
     public async Task The_download_bar_sums_start_changed_success_and_drops_a_retried_failure()
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.Publish();
         File.Delete(Path.Combine(boot.ReleaseRoot, "Android", ReleaseLayout.VersionFileName)); // the procedure waits on the version file
         boot.Start<CheckAndUpdateProcedure>(ResourceMode.Updatable);

@@ -9,7 +9,7 @@ namespace Builtin.Tests.launcher;
 public sealed class LoadDllTests : IDisposable
 {
     const string StartedKey = "ember.tests.loaddll";
-    readonly LaunchHarness _h = new();
+    readonly SceneHarness _h = new();
     readonly List<(string Text, LogKind Kind)> _log = new();
 
     public LoadDllTests()

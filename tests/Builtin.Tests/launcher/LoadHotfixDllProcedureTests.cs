@@ -10,7 +10,7 @@ public class LoadHotfixDllProcedureTests
 
     static async Task<UpdateBoot> Boot(string list, params (string Name, byte[] Image)[] modules)
     {
-        var boot = new UpdateBoot();
+        var boot = await UpdateBoot.StartAsync();
         boot.WriteModules(list, modules);
         // Editor resource mode: the assets are the loose files of the content folder.
         boot.Start<LoadHotfixDllProcedure>(ResourceMode.Package, editor: true);
@@ -88,7 +88,7 @@ public class LoadHotfixDllProcedureTests
     [Fact]
     public async Task A_missing_list_is_a_fatal_line()
     {
-        await using var boot = new UpdateBoot();
+        await using var boot = await UpdateBoot.StartAsync();
         boot.WriteContent("Assets/other.txt", [1]);
         boot.Start<LoadHotfixDllProcedure>(ResourceMode.Package, editor: true);
         Assert.True(boot.StepUntil(() => boot.Logged("[fatal] 热更新dll列表文件不存在:Assets/HotUpdateDlls/HotfixFileList.txt")));

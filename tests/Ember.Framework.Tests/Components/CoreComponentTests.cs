@@ -15,7 +15,7 @@ public class CoreComponentTests
     [InlineData("Sideways", ResourceMode.Package, false)]
     public void The_resource_mode_deployment_setting_overrides_the_scene(string setting, ResourceMode mode, bool editor)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         DeploymentSettings.Reset();
         DeploymentSettings.Override(CoreComponent.ResourceModeSetting, setting);
         try

@@ -19,7 +19,7 @@ sealed class ReleaseServer : IAsyncDisposable
     readonly WebApplication _app;
     readonly string _root;
 
-    public ReleaseServer(string root)
+    ReleaseServer(string root)
     {
         _root = root;
         var builder = WebApplication.CreateSlimBuilder();
@@ -27,11 +27,17 @@ sealed class ReleaseServer : IAsyncDisposable
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
         _app = builder.Build();
         _app.MapGet("/release/{**file}", Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
 
-    public string BaseUrl { get; }
+    public static async Task<ReleaseServer> StartAsync(string root)
+    {
+        var server = new ReleaseServer(root);
+        await server._app.StartAsync();
+        server.BaseUrl = server._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return server;
+    }
+
+    public string BaseUrl { get; private set; }
     public string Prefix => BaseUrl + "/release/";
 
     /// <summary>Files (by the part of the name before the hash) whose body stops after this many bytes and then hangs.</summary>
@@ -73,7 +79,9 @@ sealed class ReleaseServer : IAsyncDisposable
         {
             await c.Response.Body.WriteAsync(bytes.AsMemory((int)from, hold));
             await c.Response.Body.FlushAsync();
-            try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+            // Held until the client gives up (a time-out, or the client killed).
+            var aborted = new TaskCompletionSource();
+            using (c.RequestAborted.Register(() => aborted.TrySetResult())) await aborted.Task;
             return;
         }
         await c.Response.Body.WriteAsync(bytes.AsMemory((int)from));

@@ -10,7 +10,7 @@ namespace Ember.Framework.Tests.Resources;
 
 public sealed class ResourceUpdateTests : IAsyncLifetime
 {
-    readonly FrameworkHarness _h = new();
+    readonly SceneHarness _h = new();
     ReleaseServer _server;
     ReleaseVersionFile _version;
     byte[] _big;
@@ -18,7 +18,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
 
     const string Big = "assets/big.bin", Small = "assets/small.txt", List = "assets/hotupdatedlls/hotfixfilelist.txt";
 
-    public Task InitializeAsync()
+    public async Task InitializeAsync()
     {
         _big = new byte[300_000];
         new Random(5).NextBytes(_big); // does not compress: the file is as long as the asset
@@ -26,9 +26,8 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         _h.WriteFile("content/Assets/HotUpdateDlls/HotfixFileList.txt", "[\"GameMain\"]");
         File.WriteAllBytes(Path.Combine(_h.TempDir, "content/Assets/big.bin"), _big);
         _version = WriteRelease(7);
-        _server = new ReleaseServer(Path.Combine(_h.TempDir, "release"));
+        _server = await ReleaseServer.StartAsync(Path.Combine(_h.TempDir, "release"));
         _h.Add<EventComponent>();
-        return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()

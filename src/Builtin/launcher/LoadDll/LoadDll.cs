@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Ember.Engine.Logging;
 using Ember.Engine.Routines;
+using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using Ember.Engine.Storage;
 using Ember.Engine.Templates;
@@ -65,6 +66,8 @@ public class LoadDll : Component
             var url = GetWebRequestPath(asset);
             Log.Info("start download asset:" + url);
             var read = Get(url);
+            // Once the read has finished, the main thread is told: the routine waiting on it runs in the next frame.
+            _ = read.ContinueWith(_ => MainThread.Wake(), TaskScheduler.Default);
             yield return Wait.Until(() => read.IsCompleted);
             if (read.IsCompletedSuccessfully)
             {
