@@ -37,6 +37,8 @@ ember_release_build() {
   local args=(--content "$release_root/content" --out "$release_root/.devdata/releases/$channel"
     --key-dir "$release_root/.devdata/release-keys" --module "GameMain=$module"
     --update-prefix "https://localhost:9203/Resources/$channel/Android/")
+  # The standalone loader's files go into the built client's package folder ("--set LaunchScene=Scenes/LoadDll.scene").
+  args+=(--standalone-out "$release_root/src/Client/bin/Release/net10.0/PackageData")
   [ "$mode_lower" = package ] && args+=(--package-out "$release_root/src/Client/bin/Release/net10.0/PackageData/Resources")
   # shellcheck disable=SC2206
   [ -n "${EMBER_RELEASE_ARGS:-}" ] && args+=(${EMBER_RELEASE_ARGS})
