@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ember.CommandLine;
 
 namespace DevServer.Hosting;
 
@@ -52,71 +53,52 @@ public sealed class DevServerOptions
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DevServerOptions();
-        for (var i = 0; i < args.Count; i++)
+        OptionReader.Read(args, static name => name switch
         {
-            var arg = args[i];
-            string inlineValue = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Value()
-            {
-                if (inlineValue != null) return inlineValue;
-                if (i + 1 >= args.Count) throw new OptionsException($"{arg} needs a value");
-                return args[++i];
-            }
-
-            switch (arg)
+            "--port" or "--data-dir" or "--maintenance" or "--releases" or "--last-app-version"
+                or "--force-update-app" or "--update-app-type" or "--app-update-url" => true,
+            "--help" or "-h" => false,
+            _ => null,
+        }, (name, value) =>
+        {
+            switch (name)
             {
                 case "--port":
-                    var text = Value();
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                        throw new OptionsException($"--port: '{text}' is not a port number (0 to 65535)");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new OptionsException($"--port: '{value}' is not a port number (0 to 65535)");
                     options.Port = port;
                     break;
                 case "--data-dir":
-                    var dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir)) throw new OptionsException("--data-dir: empty folder name");
-                    options.DataDir = Path.GetFullPath(dir);
+                    if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--data-dir: empty folder name");
+                    options.DataDir = Path.GetFullPath(value);
                     break;
                 case "--releases":
-                    var releases = Value();
-                    if (string.IsNullOrWhiteSpace(releases)) throw new OptionsException("--releases: empty folder name");
-                    options.ReleasesDir = Path.GetFullPath(releases);
+                    if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--releases: empty folder name");
+                    options.ReleasesDir = Path.GetFullPath(value);
                     break;
                 case "--last-app-version":
-                    options.LastAppVersion = Value();
+                    options.LastAppVersion = value;
                     break;
                 case "--force-update-app":
-                    var force = Value();
-                    if (!bool.TryParse(force, out var forced)) throw new OptionsException($"--force-update-app: '{force}' is not true or false");
+                    if (!bool.TryParse(value, out var forced)) throw new OptionsException($"--force-update-app: '{value}' is not true or false");
                     options.ForceUpdateApp = forced;
                     break;
                 case "--update-app-type":
-                    var typeText = Value();
-                    if (!int.TryParse(typeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
-                        throw new OptionsException($"--update-app-type: '{typeText}' is not a number");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
+                        throw new OptionsException($"--update-app-type: '{value}' is not a number");
                     options.UpdateAppType = updateType;
                     break;
                 case "--app-update-url":
-                    options.AppUpdateUrl = Value();
+                    options.AppUpdateUrl = value;
                     break;
                 case "--maintenance":
-                    options.MaintenanceMessage = Value();
-                    break;
-                case "--help":
-                case "-h":
-                    if (inlineValue != null) throw new OptionsException($"{arg} takes no value");
-                    options.ShowHelp = true;
+                    options.MaintenanceMessage = value;
                     break;
                 default:
-                    throw new OptionsException($"unknown option '{args[i]}'");
+                    options.ShowHelp = true;
+                    break;
             }
-        }
+        });
         return options;
     }
 }

@@ -35,9 +35,6 @@ public sealed partial class ResourceComponent : FrameworkComponent
     string _updatePrefixUri = "";
     VersionList _list;
 
-    /// <summary>The clock that times loads (the duration a success callback reports).</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
-
     /// <summary>The resource mode (from <see cref="CoreComponent"/> unless <see cref="Configure"/> was called).</summary>
     public ResourceMode ResourceMode { get { EnsureConfigured(); return _mode; } }
 
@@ -169,7 +166,7 @@ public sealed partial class ResourceComponent : FrameworkComponent
         ArgumentNullException.ThrowIfNull(callbacks);
         if (assetType != null && !typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
         EnsureConfigured();
-        long started = Time.GetTimestamp();
+        long started = TimeProvider.GetTimestamp();
         var request = new Request(assetName, assetType, callbacks, userData, started);
 
         // The package's built-in resources (the builtin forms among them) load in every mode, before any release is ready.
@@ -338,7 +335,7 @@ public sealed partial class ResourceComponent : FrameworkComponent
             DeliverFailure(request, AssetLoadStatus.WrongType, $"asset '{request.Name}' is a {asset.GetType().Name}, not a {request.Type.Name}");
             return;
         }
-        request.Callbacks.Success(request.Name, asset, (float)Time.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
+        request.Callbacks.Success(request.Name, asset, (float)TimeProvider.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
     }
 
     void DeliverFailure(Request request, AssetLoadStatus status, string message)

@@ -23,9 +23,9 @@ public static class ReleaseKeys
         Directory.CreateDirectory(dir);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privateKey, publicKey) = ModuleSignature.CreateKeyPair();
-        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // never readable by others, not even briefly
-        using (var stream = new FileStream(privatePath, create))
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(privatePath, options))
         using (var writer = new StreamWriter(stream)) writer.WriteLine(privateKey);
         File.WriteAllText(publicPath, publicKey + "\n");
         log?.WriteLine($"made a new module signing key pair in {dir}");

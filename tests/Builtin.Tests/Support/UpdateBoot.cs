@@ -29,10 +29,18 @@ sealed class UpdateBoot : IAsyncDisposable
 
     public static readonly (string PrivateKey, string PublicKey) Keys = ModuleSignature.CreateKeyPair();
 
-    UpdateBoot(string userData)
+    /// <summary>Starts the release server, then loads the launch scene.</summary>
+    public static async Task<UpdateBoot> StartAsync(string userData = null)
+    {
+        var releaseRoot = Directory.CreateTempSubdirectory("ember-update-release").FullName;
+        return new UpdateBoot(await ReleaseServer.StartAsync(releaseRoot), releaseRoot, userData);
+    }
+
+    UpdateBoot(ReleaseServer server, string releaseRoot, string userData)
     {
         Content = Directory.CreateTempSubdirectory("ember-update-content").FullName;
-        ReleaseRoot = Directory.CreateTempSubdirectory("ember-update-release").FullName;
+        ReleaseRoot = releaseRoot;
+        Server = server;
         Scene = SceneHarness.Launch();
         if (userData != null) AppPaths.UserData = userData;
         AppDomain.CurrentDomain.SetData(EntryKey, null);
@@ -44,15 +52,8 @@ sealed class UpdateBoot : IAsyncDisposable
         GFBuiltin.LumChannelId = "";
     }
 
-    public static async Task<UpdateBoot> StartAsync(string userData = null)
-    {
-        var boot = new UpdateBoot(userData);
-        boot.Server = await ReleaseServer.StartAsync(boot.ReleaseRoot);
-        return boot;
-    }
-
     public SceneHarness Scene { get; }
-    public ReleaseServer Server { get; private set; }
+    public ReleaseServer Server { get; }
     public string Content { get; }
     public string ReleaseRoot { get; }
     public List<string> Lines { get; } = new();

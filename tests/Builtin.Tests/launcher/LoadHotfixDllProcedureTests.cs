@@ -14,7 +14,6 @@ public class LoadHotfixDllProcedureTests
         boot.WriteModules(list, modules);
         // Editor resource mode: the assets are the loose files of the content folder.
         boot.Start<LoadHotfixDllProcedure>(ResourceMode.Package, editor: true);
-        await Task.CompletedTask;
         return boot;
     }
 

@@ -1,12 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Ember.Framework.Tests.Resources;
 
@@ -16,28 +10,19 @@ namespace Ember.Framework.Tests.Resources;
 /// </summary>
 sealed class ReleaseServer : IAsyncDisposable
 {
-    readonly WebApplication _app;
     readonly string _root;
+    LoopbackServer _http;
 
-    ReleaseServer(string root)
-    {
-        _root = root;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.MapGet("/release/{**file}", Serve);
-    }
+    ReleaseServer(string root) => _root = root;
 
     public static async Task<ReleaseServer> StartAsync(string root)
     {
         var server = new ReleaseServer(root);
-        await server._app.StartAsync();
-        server.BaseUrl = server._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        server._http = await LoopbackServer.StartAsync((app, _) => app.MapGet("/release/{**file}", server.Serve));
         return server;
     }
 
-    public string BaseUrl { get; private set; }
+    public string BaseUrl => _http.BaseUrl;
     public string Prefix => BaseUrl + "/release/";
 
     /// <summary>Files (by the part of the name before the hash) whose body stops after this many bytes and then hangs.</summary>
@@ -79,13 +64,11 @@ sealed class ReleaseServer : IAsyncDisposable
         {
             await c.Response.Body.WriteAsync(bytes.AsMemory((int)from, hold));
             await c.Response.Body.FlushAsync();
-            // Held until the client gives up (a time-out, or the client killed).
-            var aborted = new TaskCompletionSource();
-            using (c.RequestAborted.Register(() => aborted.TrySetResult())) await aborted.Task;
+            await _http.Held("hold " + key, c.RequestAborted); // never released: until the client gives up
             return;
         }
         await c.Response.Body.WriteAsync(bytes.AsMemory((int)from));
     }
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _http.DisposeAsync();
 }
