@@ -26,8 +26,15 @@ ember_release_build() {
   mode_lower="$(printf '%s' "$mode" | tr '[:upper:]' '[:lower:]')"
   local log="$release_root/.devdata/release-build.log"
   mkdir -p "$release_root/.devdata"
-  if ! (cd "$release_root" && dotnet build src/HotUpdate/GameMain/GameMain.csproj -c Release -nologo -v q &&
+  local built=0
+  if declare -F ember_build >/dev/null; then
+    # run.sh's builder skips a build when nothing changed
+    ember_build src/HotUpdate/GameMain/GameMain.csproj "$log" && ember_build src/Tools/Release/Release.csproj "$log" && built=1
+  elif (cd "$release_root" && dotnet build src/HotUpdate/GameMain/GameMain.csproj -c Release -nologo -v q &&
         dotnet build src/Tools/Release/Release.csproj -c Release -nologo -v q) >"$log" 2>&1; then
+    built=1
+  fi
+  if [ "$built" != 1 ]; then
     echo "ember_release_build: building the module or the release tool failed ($log):" >&2
     tail -n 30 "$log" >&2
     return 1
