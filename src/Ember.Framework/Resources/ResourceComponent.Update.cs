@@ -144,9 +144,14 @@ public sealed partial class ResourceComponent
             {
                 try
                 {
-                    if (!File.Exists(path)) await downloader.DownloadAsync(uri, path, versionListCompressedLength, versionListCompressedHashCode, null, cancel);
-                    var bytes = ReleaseCodec.Unpack(await File.ReadAllBytesAsync(path, cancel), versionListLength, versionListHashCode,
-                        versionListCompressedLength, versionListCompressedHashCode, "version list");
+                    // A list stored by an interrupted update is used when it is whole; otherwise it is fetched.
+                    byte[] bytes = File.Exists(path) ? TryUnpackList(path, versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode) : null;
+                    if (bytes == null)
+                    {
+                        await downloader.DownloadAsync(uri, path, versionListCompressedLength, versionListCompressedHashCode, null, cancel);
+                        bytes = ReleaseCodec.Unpack(await File.ReadAllBytesAsync(path, cancel), versionListLength, versionListHashCode,
+                            versionListCompressedLength, versionListCompressedHashCode, "version list");
+                    }
                     var list = VersionList.Parse(bytes);
                     record.InternalResourceVersion = list.InternalResourceVersion;
                     record.ApplicableGameVersion = list.ApplicableGameVersion;
@@ -172,6 +177,16 @@ public sealed partial class ResourceComponent
                 onFailure(uri, error);
             });
         });
+    }
+
+    static byte[] TryUnpackList(string path, int length, int hash, int compressedLength, int compressedHash)
+    {
+        try { return ReleaseCodec.Unpack(File.ReadAllBytes(path), length, hash, compressedLength, compressedHash, "version list"); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
+            return null;
+        }
     }
 
     /// <summary>

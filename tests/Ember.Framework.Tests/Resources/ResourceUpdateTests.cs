@@ -300,4 +300,22 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.True(Update(again));
         Assert.Equal("small asset", LoadText(again, "Assets/small.txt"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Files_download_side_by_side_up_to_the_configured_number(int concurrency)
+    {
+        foreach (var name in new[] { Big, Small, List }) _server.HoldAfter[name] = 1; // every transfer stalls after its first byte
+        var r = Updater(c => c.DownloadConcurrency = concurrency);
+        r.CheckVersionList(7);
+        UpdateList(r);
+        Check(r);
+        r.UpdateResources((_, _) => { });
+        Assert.True(_h.StepUntil(() => _events.Count(e => e.StartsWith("changed")) == concurrency));
+        _h.Step(30);
+        Assert.Equal(concurrency, _server.Requests.Count(q => !q.File.StartsWith("versionlist")));
+        r.DestroyNow(); // the held transfers end with the component
+    }
 }
