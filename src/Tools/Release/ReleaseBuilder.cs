@@ -4,10 +4,6 @@ using Ember.HotUpdate;
 
 namespace Release;
 
-/// <summary>What a release run did, for the summary.</summary>
-public sealed record ReleaseSummary(int InternalResourceVersion, bool Changed, int Resources, long Length, long CompressedLength,
-    IReadOnlyList<string> Added, IReadOnlyList<string> ChangedResources, IReadOnlyList<string> Removed, long UpdateDownloadLength, string PublicKey);
-
 /// <summary>
 /// Builds a channel's release: the content folder plus the signed hot-update modules and their list,
 /// through <see cref="ReleaseWriter"/> into a staging folder, compared with the release already in the
