@@ -16,7 +16,7 @@ internal sealed class NavPathFinder
 
     struct Node
     {
-        public double RootX, RootY, G;
+        public double RootX, RootY, G, F;
         public double LX, LY, RX, RY;
         public int RootVertex, RootNode;
         public int LeftVertex, RightVertex;
@@ -24,6 +24,8 @@ internal sealed class NavPathFinder
         public byte Kind;
         public sbyte Side;
         public double PrevX, PrevY;
+        // The bend is bounded by the corner's own edge nearest the incoming line: beyond it lies the polygon.
+        public double WallX, WallY;
     }
 
     Node[] _nodes = new Node[1024];
@@ -42,6 +44,11 @@ internal sealed class NavPathFinder
 
     /// <summary>Nodes expanded by the last query (for tests and tuning).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>Search states made by the last query.</summary>
+    public int LastNodes => _nodeCount;
+
+    public int LastTurns { get { int c = 0; for (int i = 0; i < _nodeCount; i++) if (_nodes[i].Kind == Turn) c++; return c; } }
 
     /// <summary>
     /// Finds the shortest path from (sx, sy) in polygon <paramref name="sPoly"/> to (tx, ty) in <paramref name="tPoly"/>
@@ -101,7 +108,33 @@ internal sealed class NavPathFinder
         corners.Reverse();
     }
 
+    bool _defer;
+    int _deferFrom;
+    bool _pushedOther;
+
     void ExpandWindow(int k)
+    {
+        // A window with a single way on is followed at once instead of going through the queue; anything that can
+        // end the search (arrival) still goes through the queue, so the result stays the shortest.
+        while (true)
+        {
+            _defer = true;
+            _deferFrom = _nodeCount;
+            _pushedOther = false;
+            ExpandWindowOnce(k);
+            _defer = false;
+            int made = _nodeCount - _deferFrom;
+            if (made == 1 && !_pushedOther)
+            {
+                k = _deferFrom;
+                continue;
+            }
+            for (int i = _deferFrom; i < _nodeCount; i++) if (_nodes[i].Kind == Window) Push(i, _nodes[i].F);
+            return;
+        }
+    }
+
+    void ExpandWindowOnce(int k)
     {
         var n = _nodes[k];
         var m = _m;
@@ -130,6 +163,7 @@ internal sealed class NavPathFinder
             double t0 = 0, t1 = 1;
             if (!ClipGE(rdx * (ay - ry) - rdy * (ax - rx), rdx * (by - ry) - rdy * (bx - rx), ref t0, ref t1)) continue;
             if (!ClipGE(-(ldx * (ay - ry) - ldy * (ax - rx)), -(ldx * (by - ry) - ldy * (bx - rx)), ref t0, ref t1)) continue;
+            if (nb != _targetPoly && DeadEnd(nb)) continue;
             PushClipped(n.RootX, n.RootY, n.RootVertex, n.RootNode, n.G, a, b, t0, t1, nb, m.EdgeBack[s + e]);
         }
 
@@ -164,7 +198,12 @@ internal sealed class NavPathFinder
                 }
                 if (nb < 0) continue;
                 double t0 = 0, t1 = 1;
-                if (n.Side != 0 && !ClipGE(n.Side * (hx * (ay - vy) - hy * (ax - vx)), n.Side * (hx * (by - vy) - hy * (bx - vx)), ref t0, ref t1)) continue;
+                if (n.Side != 0)
+                {
+                    if (!ClipGE(n.Side * (hx * (ay - vy) - hy * (ax - vx)), n.Side * (hx * (by - vy) - hy * (bx - vx)), ref t0, ref t1)) continue;
+                    if (!ClipGE(-n.Side * (n.WallX * (ay - vy) - n.WallY * (ax - vx)), -n.Side * (n.WallX * (by - vy) - n.WallY * (bx - vx)), ref t0, ref t1)) continue;
+                }
+                if (nb != _targetPoly && DeadEnd(nb)) continue;
                 PushClipped(vx, vy, v, k, n.G, a, b, t0, t1, nb, m.EdgeBack[i]);
             }
         }
@@ -172,7 +211,16 @@ internal sealed class NavPathFinder
 
     /// <summary>Whether the offset (dx, dy) from a turn's vertex lies on the side it turns to (any side for a turn without one).</summary>
     static bool Hidden(in Node n, double hx, double hy, double dx, double dy) =>
-        n.Side == 0 || n.Side * (hx * dy - hy * dx) >= -1e-9;
+        n.Side == 0 || (n.Side * (hx * dy - hy * dx) >= -1e-9 && -n.Side * (n.WallX * dy - n.WallY * dx) >= -1e-9);
+
+    /// <summary>A polygon with one way in and none out (and no target) leads nowhere.</summary>
+    bool DeadEnd(int p)
+    {
+        var m = _m;
+        int ways = 0;
+        for (int i = m.PolyStart[p], e = m.PolyStart[p + 1]; i < e; i++) if (m.EdgeNeighbor[i] >= 0 && ++ways > 1) return false;
+        return true;
+    }
 
     /// <summary>Narrows [t0, t1] to where the linear function from fa (t = 0) to fb (t = 1) is not negative; false when nothing is left.</summary>
     static bool ClipGE(double fa, double fb, ref double t0, ref double t1)
@@ -207,11 +255,28 @@ internal sealed class NavPathFinder
         n.RootX = rx; n.RootY = ry; n.RootVertex = rootVertex; n.RootNode = rootNode; n.G = g;
         n.LX = lx; n.LY = ly; n.LeftVertex = lv; n.RX = qx; n.RY = qy; n.RightVertex = rv;
         n.Poly = poly; n.Entry = entry;
-        Push(k, g + Heuristic(rx, ry, lx, ly, qx, qy));
+        n.F = g + Heuristic(rx, ry, lx, ly, qx, qy);
+        if (!_defer) Push(k, n.F);
     }
 
     void PushTurn(int v, double g, double prevX, double prevY, int side, int prevRootNode)
     {
+        // A shortest path bends only around a corner its incoming line touches from outside: both of the corner's
+        // edges on one side of that line, which is then the side it bends to.
+        var m = _m;
+        double dx = m.VX[v] - prevX, dy = m.VY[v] - prevY;
+        double sa = dx * m.CornerAY[v] - dy * m.CornerAX[v], sb = dx * m.CornerBY[v] - dy * m.CornerBX[v];
+        double tol = 1e-9 * (Math.Abs(dx) + Math.Abs(dy));
+        if (sa > tol && sb > -tol || sb > tol && sa > -tol) { if (side < 0) return; side = 1; }
+        else if (sa < -tol && sb < tol || sb < -tol && sa < tol) { if (side > 0) return; side = -1; }
+        else if (sa > tol || sb > tol) return; // the line runs into the polygon
+        double wx = 0, wy = 0;
+        if (side != 0)
+        {
+            double ax = m.CornerAX[v], ay = m.CornerAY[v], bx = m.CornerBX[v], by = m.CornerBY[v];
+            bool aFirst = side * (ax * by - ay * bx) > 0; // b lies further round than a
+            wx = aFirst ? ax : bx; wy = aFirst ? ay : by;
+        }
         if (_bestStamp[v] != _stamp) { _bestStamp[v] = _stamp; _best[v] = double.MaxValue; _bestSides[v] = 0; }
         byte bit = (byte)(side > 0 ? 1 : side < 0 ? 2 : 3);
         if (g < _best[v] - Tie) { _best[v] = g; _bestSides[v] = bit; }
@@ -222,6 +287,8 @@ internal sealed class NavPathFinder
         n.Kind = Turn;
         n.RootVertex = v; n.RootX = _m.VX[v]; n.RootY = _m.VY[v]; n.G = g;
         n.RootNode = prevRootNode; n.PrevX = prevX; n.PrevY = prevY; n.Side = (sbyte)side;
+        n.WallX = wx; n.WallY = wy;
+        _pushedOther = true;
         Push(k, g + Dist(n.RootX, n.RootY, _tx, _ty));
     }
 
@@ -230,6 +297,7 @@ internal sealed class NavPathFinder
         int k = NewNode();
         ref var n = ref _nodes[k];
         n.Kind = Arrive; n.G = g; n.RootNode = rootNode; n.RootVertex = -1;
+        _pushedOther = true;
         Push(k, g);
     }
 

@@ -11,6 +11,8 @@ internal sealed partial class NavPolyMesh
     public double[] VX = Array.Empty<double>(), VY = Array.Empty<double>();
     /// <summary>Vertices where a shortest path may turn: corners of the grown blocking polygons.</summary>
     public bool[] Corner = Array.Empty<bool>();
+    /// <summary>For a corner: offsets to the two neighbouring corners of its blocking polygon.</summary>
+    public double[] CornerAX = Array.Empty<double>(), CornerAY = Array.Empty<double>(), CornerBX = Array.Empty<double>(), CornerBY = Array.Empty<double>();
     public int[] PolyStart = { 0 };
     public int[] PolyVerts = Array.Empty<int>();
     public int[] EdgeNeighbor = Array.Empty<int>();
@@ -34,7 +36,7 @@ internal sealed partial class NavPolyMesh
     public int Count(int poly) => PolyStart[poly + 1] - PolyStart[poly];
 
     /// <summary>Builds the mesh from per-tile trapezoids and the corner points of the blocking polygons.</summary>
-    public static NavPolyMesh Build(List<NavCell> cells, List<(double X, double Y)> corners, double minX, double minY, double maxX, double maxY)
+    public static NavPolyMesh Build(List<NavCell> cells, List<NavCorner> corners, double minX, double minY, double maxX, double maxY)
     {
         var m = new NavPolyMesh { MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
         int n = cells.Count;
@@ -89,13 +91,18 @@ internal sealed partial class NavPolyMesh
         lineVertStart[nx] = vy.Count;
         m.VX = vx.ToArray();
         m.VY = vy.ToArray();
-        m.Corner = new bool[m.VX.Length];
-        foreach (var (cx, cy) in corners)
+        int vc = m.VX.Length;
+        m.Corner = new bool[vc];
+        m.CornerAX = new double[vc]; m.CornerAY = new double[vc]; m.CornerBX = new double[vc]; m.CornerBY = new double[vc];
+        foreach (var c in corners)
         {
-            int x = Array.BinarySearch(lineX, cx);
+            int x = Array.BinarySearch(lineX, c.X);
             if (x < 0) continue;
-            int v = Array.BinarySearch(m.VY, lineVertStart[x], lineVertStart[x + 1] - lineVertStart[x], cy);
-            if (v >= 0) m.Corner[v] = true;
+            int v = Array.BinarySearch(m.VY, lineVertStart[x], lineVertStart[x + 1] - lineVertStart[x], c.Y);
+            if (v < 0) continue;
+            m.Corner[v] = true;
+            m.CornerAX[v] = c.PrevX - c.X; m.CornerAY[v] = c.PrevY - c.Y;
+            m.CornerBX[v] = c.NextX - c.X; m.CornerBY[v] = c.NextY - c.Y;
         }
 
         // Polygons, counter-clockwise: bottom edge, right side upwards, top edge, left side downwards.
@@ -116,9 +123,7 @@ internal sealed partial class NavPolyMesh
                 Push(v, Across(endCount[x0], endCount[x0 + 1], ends, 0.5 * (m.VY[v] + m.VY[v - 1]), left: false));
         }
         polyStart[n] = verts.Count;
-        m.PolyStart = polyStart;
-        m.PolyVerts = verts.ToArray();
-        m.EdgeNeighbor = nbrs.ToArray();
+        m.Merge(polyStart, verts, nbrs);
         m.Finish();
         return m;
 
@@ -145,5 +150,95 @@ internal sealed partial class NavPolyMesh
             var o = cells[side[found]];
             return (left ? o.T0 : o.T1) >= y ? side[found] : -1;
         }
+    }
+
+    /// <summary>Largest polygon merging makes; a search step walks all edges of a polygon.</summary>
+    const int MaxMergedVertices = 12;
+
+    /// <summary>
+    /// Joins neighbouring trapezoids whose union is still convex, greedily, so that searches cross fewer edges.
+    /// Writes the resulting polygon arrays.
+    /// </summary>
+    void Merge(int[] polyStart, List<int> verts, List<int> nbrs)
+    {
+        int n = polyStart.Length - 1;
+        var pv = new List<int>[n];
+        var pn = new List<int>[n];
+        for (int p = 0; p < n; p++)
+        {
+            pv[p] = verts.GetRange(polyStart[p], polyStart[p + 1] - polyStart[p]);
+            pn[p] = nbrs.GetRange(polyStart[p], polyStart[p + 1] - polyStart[p]);
+        }
+        var alive = new bool[n];
+        Array.Fill(alive, true);
+        for (int p = 0; p < n; p++)
+        {
+            if (!alive[p]) continue;
+            bool merged = true;
+            while (merged)
+            {
+                merged = false;
+                var V = pv[p]; var N = pn[p];
+                for (int i = 0; i < V.Count && !merged; i++)
+                {
+                    int q = N[i];
+                    if (q < 0 || q == p || !alive[q]) continue;
+                    var QV = pv[q]; var QN = pn[q];
+                    if (V.Count + QV.Count - 2 > MaxMergedVertices) continue;
+                    if (Shares(N, q) > 1 || Shares(QN, p) > 1) continue;
+                    int a = V[i], b = V[(i + 1) % V.Count];
+                    int j = QV.IndexOf(b);
+                    if (j < 0 || QV[(j + 1) % QV.Count] != a) continue;
+                    int pPrev = V[(i - 1 + V.Count) % V.Count], pNext = V[(i + 2) % V.Count];
+                    int qPrev = QV[(j - 1 + QV.Count) % QV.Count], qNext = QV[(j + 2) % QV.Count];
+                    if (Turn(pPrev, a, qNext) < 0 || Turn(qPrev, b, pNext) < 0) continue;
+                    // a, Q's vertices after a up to b, then P's after b back to a.
+                    var mv = new List<int>(V.Count + QV.Count - 2);
+                    var mn = new List<int>(V.Count + QV.Count - 2);
+                    for (int k = 1; k < QV.Count; k++) { mv.Add(QV[(j + k) % QV.Count]); mn.Add(QN[(j + k) % QN.Count]); }
+                    for (int k = 2; k <= V.Count; k++) { mv.Add(V[(i + k) % V.Count]); mn.Add(N[(i + k) % N.Count]); }
+                    pv[p] = mv; pn[p] = mn;
+                    alive[q] = false;
+                    foreach (int r in mn)
+                        if (r >= 0 && r != p)
+                            for (int k = 0; k < pn[r].Count; k++) if (pn[r][k] == q) pn[r][k] = p;
+                    merged = true;
+                }
+            }
+        }
+        var remap = new int[n];
+        int count = 0;
+        for (int p = 0; p < n; p++) remap[p] = alive[p] ? count++ : -1;
+        var start = new int[count + 1];
+        var outV = new List<int>(verts.Count);
+        var outN = new List<int>(verts.Count);
+        for (int p = 0, w = 0; p < n; p++)
+        {
+            if (!alive[p]) continue;
+            start[w++] = outV.Count;
+            outV.AddRange(pv[p]);
+            foreach (int r in pn[p]) outN.Add(r < 0 ? -1 : remap[r]);
+        }
+        start[count] = outV.Count;
+        PolyStart = start;
+        PolyVerts = outV.ToArray();
+        EdgeNeighbor = outN.ToArray();
+
+        static int Shares(List<int> list, int q)
+        {
+            int c = 0;
+            foreach (int x in list) if (x == q) c++;
+            return c;
+        }
+    }
+
+    /// <summary>Sign of the turn a -> b -> c (positive: left), with a tolerance for straight runs.</summary>
+    int Turn(int a, int b, int c)
+    {
+        double ux = VX[b] - VX[a], uy = VY[b] - VY[a], wx = VX[c] - VX[b], wy = VY[c] - VY[b];
+        double cr = ux * wy - uy * wx;
+        double scale = (Math.Abs(ux) + Math.Abs(uy)) * (Math.Abs(wx) + Math.Abs(wy));
+        if (Math.Abs(cr) <= 1e-12 * scale) return 0;
+        return cr > 0 ? 1 : -1;
     }
 }

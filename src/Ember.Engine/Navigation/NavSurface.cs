@@ -12,7 +12,7 @@ public sealed class NavSurface
     {
         public double X0, X1;
         public readonly List<NavCell> Cells = new();
-        public readonly List<(double X, double Y)> Corners = new();
+        public readonly List<NavCorner> Corners = new();
     }
 
     readonly Tile[] _tiles;
@@ -20,7 +20,7 @@ public sealed class NavSurface
     readonly List<NavBlockPolygon> _scratch = new();
     readonly NavTileBuilder _builder = new();
     readonly List<NavCell> _allCells = new();
-    readonly List<(double X, double Y)> _allCorners = new();
+    readonly List<NavCorner> _allCorners = new();
     List<NavBlockPolygon> _carvers = new();
 
     internal NavSurface(NavSurfaceSettings settings)
@@ -95,7 +95,11 @@ public sealed class NavSurface
         _builder.Build(t.X0, t.X1, Settings.Min.Y, Settings.Max.Y, _scratch, t.Cells);
         foreach (var p in _scratch)
             for (int i = 0; i < p.Count; i++)
-                if (p.X[i] >= t.X0 && p.X[i] <= t.X1) t.Corners.Add((p.X[i], p.Y[i]));
+            {
+                if (p.X[i] < t.X0 || p.X[i] > t.X1) continue;
+                int prev = i == 0 ? p.Count - 1 : i - 1, next = i + 1 == p.Count ? 0 : i + 1;
+                t.Corners.Add(new NavCorner(p.X[i], p.Y[i], p.X[prev], p.Y[prev], p.X[next], p.Y[next]));
+            }
     }
 
     void Gather(List<NavBlockPolygon> from, Tile t)

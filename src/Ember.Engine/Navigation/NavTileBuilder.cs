@@ -29,6 +29,9 @@ internal sealed class NavBlockPolygon
     }
 }
 
+/// <summary>A corner of a blocking polygon with its two neighbouring corners, which tell which ways a path can bend around it.</summary>
+internal readonly record struct NavCorner(double X, double Y, double PrevX, double PrevY, double NextX, double NextY);
+
 /// <summary>A free trapezoid of one tile: vertical sides at X0 and X1, bottom and top edges given by their heights at both sides.</summary>
 internal struct NavCell
 {
