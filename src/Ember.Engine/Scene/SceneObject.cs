@@ -7,6 +7,7 @@ public sealed class SceneObject
     readonly List<SceneObject> _children = new();
     SceneObject _parent;
     bool _activeSelf = true;
+    int _layer;
 
     /// <summary>Creates an object in the current world.</summary>
     public SceneObject(string name = "Object") : this(name, World.Current) { }
@@ -22,7 +23,7 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>Layer index 0..31; cameras cull by layer mask.</summary>
-    public int Layer { get; set; }
+    public int Layer { get => _layer; set { _layer = value; Transform.PoseChanged(); } }
 
     public Transform Transform { get; }
 
@@ -41,7 +42,7 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Kept when another scene loads.</summary>
-    public bool KeepAcrossLoads { get; internal set; }
+    public bool IsKeptAcrossLoads { get; internal set; }
 
     /// <summary>Marked for destruction at the end of the frame.</summary>
     public bool PendingDestroy { get; internal set; }
@@ -76,7 +77,8 @@ public sealed class SceneObject
         if (_parent != null) _parent._children.Remove(this); else World.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.AddRoot(this);
-        if (parent != null && KeepAcrossLoads) KeepAcrossLoads = false; // the root decides
+        Transform.PoseChanged();
+        if (parent != null && IsKeptAcrossLoads) IsKeptAcrossLoads = false; // the root decides
         if (wasActive != ActiveInHierarchy) World.OnActivationChanged(this, ActiveInHierarchy);
     }
 
@@ -86,7 +88,9 @@ public sealed class SceneObject
         return false;
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    /// <summary>Attaches a new <typeparamref name="T"/>; <paramref name="configure"/> runs before its OnCreate (templates set fields there).</summary>
+    public T AddComponent<T>(Action<T> configure = null) where T : Component =>
+        (T)AddComponent(typeof(T), configure == null ? null : c => configure((T)c));
 
     public Component AddComponent(Type type) => AddComponent(type, null);
 
@@ -188,7 +192,7 @@ public sealed class SceneObject
     public void DestroyNow() => World.DestroyNow(this);
 
     /// <summary>Keeps this object's root across scene loads.</summary>
-    public void KeepAcrossSceneLoads() => World.KeepAcrossLoads(this);
+    public void KeepAcrossLoads() => World.KeepAcrossLoads(this);
 
     internal void SetParentOnDestroy()
     {
