@@ -72,6 +72,18 @@ public sealed class NavAgent : Component
     /// <summary>The corners of the current path, from the agent's last corner passed to the end.</summary>
     public IReadOnlyList<Vector3> PathCorners => Route.Corners;
 
+    /// <summary>A copy of the current path: the agent's own position, then the corners still ahead.</summary>
+    public NavPath Path
+    {
+        get
+        {
+            var copy = new NavPath();
+            copy.CopyFrom(Route);
+            if (HasPath) copy.ReplaceCorners(RemainingCorners());
+            return copy;
+        }
+    }
+
     /// <summary>Corners still ahead, starting with the agent's own position.</summary>
     public Vector3[] RemainingCorners()
     {

@@ -45,6 +45,12 @@ public sealed class NavPath
         SurfaceVersion = surface.Version;
     }
 
+    internal void ReplaceCorners(Vector3[] corners)
+    {
+        _corners.Clear();
+        _corners.AddRange(corners);
+    }
+
     internal void CopyFrom(NavPath other)
     {
         _corners.Clear();
