@@ -206,9 +206,24 @@ internal sealed partial class NavPolyMesh
                 double c1 = ex * dy - ey * dx;
                 if (c1 >= 0) continue; // moving inwards or along this edge
                 double t = -c0 / c1;
-                bool better = t < tExit - 1e-12
-                    || (t <= tExit + 1e-12 && exitEdge >= 0 && EdgeNeighbor[exitEdge] < 0 && EdgeNeighbor[i] >= 0 && EdgeNeighbor[i] != from);
-                if (better) { tExit = t; exitEdge = i; }
+                if (t < tExit) tExit = t;
+            }
+            if (tExit < 1)
+            {
+                // Edges in line with each other share the exit parameter: take the one the exit point lies on,
+                // preferring a way on where the point is a vertex between two edges.
+                double px = sx + dx * tExit, py = sy + dy * tExit;
+                double bestOff = double.MaxValue;
+                for (int i = s; i < e; i++)
+                {
+                    int a = PolyVerts[i], b = PolyVerts[i + 1 == e ? s : i + 1];
+                    double ex = VX[b] - VX[a], ey = VY[b] - VY[a];
+                    if (ex * dy - ey * dx >= 0) continue;
+                    ClosestOnSegment(VX[a], VY[a], VX[b], VY[b], px, py, out double qx, out double qy);
+                    double off = Math.Abs(qx - px) + Math.Abs(qy - py);
+                    bool wayOn = EdgeNeighbor[i] >= 0 && EdgeNeighbor[i] != from;
+                    if (off < bestOff - 1e-9 || (off <= bestOff + 1e-9 && wayOn)) { bestOff = off; exitEdge = i; }
+                }
             }
             if (exitEdge < 0 || tExit >= 1) return false;
             int nb = EdgeNeighbor[exitEdge];

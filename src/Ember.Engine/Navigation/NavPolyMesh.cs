@@ -196,7 +196,8 @@ internal sealed partial class NavPolyMesh
                     var mv = new List<int>(V.Count + QV.Count - 2);
                     var mn = new List<int>(V.Count + QV.Count - 2);
                     for (int k = 1; k < QV.Count; k++) { mv.Add(QV[(j + k) % QV.Count]); mn.Add(QN[(j + k) % QN.Count]); }
-                    for (int k = 2; k <= V.Count; k++) { mv.Add(V[(i + k) % V.Count]); mn.Add(N[(i + k) % N.Count]); }
+                    mv.Add(b); mn.Add(N[(i + 1) % N.Count]);
+                    for (int k = 2; k < V.Count; k++) { mv.Add(V[(i + k) % V.Count]); mn.Add(N[(i + k) % N.Count]); }
                     pv[p] = mv; pn[p] = mn;
                     alive[q] = false;
                     foreach (int r in mn)
