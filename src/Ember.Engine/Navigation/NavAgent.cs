@@ -19,6 +19,7 @@ public sealed class NavAgent : Component
     internal bool HasWritten;
     internal float Yaw;
     internal Vector3 Planned; // velocity chosen this step, before it is applied
+    internal bool Deviated;   // avoidance bent the planned velocity away from the path
 
     public float Speed = 3.5f;
 

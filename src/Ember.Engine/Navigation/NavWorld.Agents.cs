@@ -44,12 +44,9 @@ public sealed partial class NavWorld
         if (!a.Pending && route.Surface != null && route.SurfaceVersion != route.Surface.Version)
         {
             var s = route.Surface;
-            bool crosses = false;
-            foreach (var c in route.Corners) { }
             float minX = float.MaxValue, maxX = float.MinValue;
             foreach (var c in route.Corners) { minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X); }
-            crosses = minX <= s.ChangedX1 && maxX >= s.ChangedX0;
-            if (crosses) a.IsPathStale = true;
+            if (minX <= s.ChangedX1 && maxX >= s.ChangedX0) a.IsPathStale = true;
             route.SurfaceVersion = s.Version;
             if (a.IsPathStale && a.AutoRepath && route.Corners.Count > 0)
             {
@@ -94,8 +91,9 @@ public sealed partial class NavWorld
                 }
             }
         }
-        if (a.ObstacleAvoidanceType != AvoidanceQuality.None && desired != Vector2.Zero) desired = Avoid(index, pos, desired);
-        return new Vector3(desired.X, 0, desired.Y);
+        var chosen = a.ObstacleAvoidanceType != AvoidanceQuality.None && desired != Vector2.Zero ? Avoid(index, pos, desired) : desired;
+        a.Deviated = chosen != desired;
+        return new Vector3(chosen.X, 0, chosen.Y);
     }
 
     static readonly float[] AnglesLow = { 0, 30, -30, 60, -60 };
@@ -191,7 +189,7 @@ public sealed partial class NavWorld
         {
             // Do not overshoot the corner being steered at; the next step turns towards the following one.
             var toCorner = Flat(a.Route.Corners[a.NextCorner]) - pos;
-            if (step.Length() >= toCorner.Length() && Vector2.Dot(step, toCorner) > 0 && a.Planned == SteerTowards(a, pos))
+            if (!a.Deviated && step.Length() >= toCorner.Length() && Vector2.Dot(step, toCorner) > 0)
             {
                 step = toCorner;
                 if (a.NextCorner < a.Route.Corners.Count - 1) a.NextCorner++;
@@ -219,8 +217,6 @@ public sealed partial class NavWorld
             a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw * MathF.PI / 180f);
         }
     }
-
-    static Vector3 SteerTowards(NavAgent a, Vector2 pos) => a.Planned;
 
     static void SetFlat(NavAgent a, Vector2 p)
     {
