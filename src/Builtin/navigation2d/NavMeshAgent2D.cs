@@ -181,6 +181,7 @@ public class NavMeshAgent2D : Component
     protected override void OnFrame()
     {
         if (!enable || agent == null) return;
+        agent.Nav?.StepFrame(); // the shadow moves first, so that the unit shows where it is this frame
         var shadow = Shadow.Transform.Position;
         if (rigidbody2D == null || rigidbody2D.IsKinematic)
             Transform.Position = new Vector3(shadow.X, shadow.Z, CustomPositionZ);

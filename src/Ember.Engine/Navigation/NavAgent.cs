@@ -10,7 +10,8 @@ namespace Ember.Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    internal NavWorld Nav;
+    /// <summary>The navigation the agent walks in, from its first enabling on.</summary>
+    public NavWorld Nav { get; private set; }
     internal readonly NavPath Route = new();
     internal int NextCorner;
     internal bool Pending;

@@ -63,6 +63,7 @@ internal sealed class NavPathFinder
         _m = m;
         Begin(m.VertexCount);
         // A point on a polygon's border would see that border edge edge-on; nudging it inside changes lengths by ~1e-7.
+        double endX = tx, endY = ty;
         Nudge(m, sPoly, ref sx, ref sy);
         Nudge(m, tPoly, ref tx, ref ty);
         _tx = tx; _ty = ty; _targetPoly = tPoly;
@@ -86,7 +87,7 @@ internal sealed class NavPathFinder
             {
                 LastExpanded = expanded;
                 Collect(k, corners);
-                corners[^1] = (_tx, _ty);
+                corners[^1] = (endX, endY);
                 return true;
             }
             if (n.RootVertex >= 0 && n.G > _best[n.RootVertex] + Tie) continue; // a shorter way to this apex exists

@@ -23,8 +23,11 @@ public sealed partial class NavWorld
         o.Carved = null;
     }
 
-    /// <summary>Runs <see cref="Step"/> once per engine frame, however many agents and obstacles ask for it.</summary>
-    internal void StepFrame()
+    /// <summary>
+    /// Runs <see cref="Step"/> with the frame's time once per engine frame, however many agents, obstacles or their
+    /// users ask for it; whoever reads agents' positions in its frame calls it first to see this frame's moves.
+    /// </summary>
+    public void StepFrame()
     {
         if (_lastFrame == Clock.Frame) return;
         _lastFrame = Clock.Frame;
