@@ -67,10 +67,13 @@ internal sealed partial class NavPolyMesh
         var fillE = (int[])endCount.Clone();
         var fillS = (int[])startCount.Clone();
         for (int i = 0; i < n; i++) { ends[fillE[ix1[i]]++] = i; starts[fillS[ix0[i]]++] = i; }
+        var keyEnd = new double[n];
+        var keyStart = new double[n];
+        for (int i = 0; i < n; i++) { keyEnd[i] = cells[i].B1; keyStart[i] = cells[i].B0; }
         for (int x = 0; x < nx; x++)
         {
-            Array.Sort(ends, endCount[x], endCount[x + 1] - endCount[x], Comparer<int>.Create((a, b) => cells[a].B1.CompareTo(cells[b].B1)));
-            Array.Sort(starts, startCount[x], startCount[x + 1] - startCount[x], Comparer<int>.Create((a, b) => cells[a].B0.CompareTo(cells[b].B0)));
+            SortBy(ends, endCount[x], endCount[x + 1], keyEnd);
+            SortBy(starts, startCount[x], startCount[x + 1], keyStart);
         }
 
         // Vertices: the distinct heights of all side ends on each line.
@@ -129,6 +132,19 @@ internal sealed partial class NavPolyMesh
 
         int Vert(int x, double y) => Array.BinarySearch(m.VY, lineVertStart[x], lineVertStart[x + 1] - lineVertStart[x], y);
 
+        // The cells on one line are few: insertion sort by key, no comparer.
+        static void SortBy(int[] items, int from, int to, double[] key)
+        {
+            for (int i = from + 1; i < to; i++)
+            {
+                int item = items[i];
+                double k = key[item];
+                int j = i - 1;
+                while (j >= from && key[items[j]] > k) { items[j + 1] = items[j]; j--; }
+                items[j + 1] = item;
+            }
+        }
+
         // Adds vertex v and the neighbour across the edge that starts at it. A side shrunk to a point adds no vertex of its own.
         void Push(int v, int nb)
         {
@@ -161,74 +177,92 @@ internal sealed partial class NavPolyMesh
     /// </summary>
     void Merge(int[] polyStart, List<int> verts, List<int> nbrs)
     {
+        // Each polygon gets a slot of MaxMergedVertices entries, so merging rewrites slots in place.
         int n = polyStart.Length - 1;
-        var pv = new List<int>[n];
-        var pn = new List<int>[n];
+        const int W = MaxMergedVertices;
+        var pv = new int[n * W];
+        var pn = new int[n * W];
+        var len = new int[n];
+        var keep = new bool[n];
         for (int p = 0; p < n; p++)
         {
-            pv[p] = verts.GetRange(polyStart[p], polyStart[p + 1] - polyStart[p]);
-            pn[p] = nbrs.GetRange(polyStart[p], polyStart[p + 1] - polyStart[p]);
+            int c = polyStart[p + 1] - polyStart[p];
+            keep[p] = true;
+            if (c > W) { len[p] = -c; continue; } // too large to merge: copied as it is below
+            len[p] = c;
+            for (int k = 0; k < c; k++) { pv[p * W + k] = verts[polyStart[p] + k]; pn[p * W + k] = nbrs[polyStart[p] + k]; }
         }
-        var alive = new bool[n];
-        Array.Fill(alive, true);
+        Span<int> mv = stackalloc int[W], mn = stackalloc int[W];
         for (int p = 0; p < n; p++)
         {
-            if (!alive[p]) continue;
+            if (!keep[p] || len[p] < 0) continue;
             bool merged = true;
             while (merged)
             {
                 merged = false;
-                var V = pv[p]; var N = pn[p];
-                for (int i = 0; i < V.Count && !merged; i++)
+                int pc = len[p], po = p * W;
+                for (int i = 0; i < pc && !merged; i++)
                 {
-                    int q = N[i];
-                    if (q < 0 || q == p || !alive[q]) continue;
-                    var QV = pv[q]; var QN = pn[q];
-                    if (V.Count + QV.Count - 2 > MaxMergedVertices) continue;
-                    if (Shares(N, q) > 1 || Shares(QN, p) > 1) continue;
-                    int a = V[i], b = V[(i + 1) % V.Count];
-                    int j = QV.IndexOf(b);
-                    if (j < 0 || QV[(j + 1) % QV.Count] != a) continue;
-                    int pPrev = V[(i - 1 + V.Count) % V.Count], pNext = V[(i + 2) % V.Count];
-                    int qPrev = QV[(j - 1 + QV.Count) % QV.Count], qNext = QV[(j + 2) % QV.Count];
+                    int q = pn[po + i];
+                    if (q < 0 || q == p || !keep[q] || len[q] < 0) continue;
+                    int qc = len[q], qo = q * W;
+                    if (pc + qc - 2 > W) continue;
+                    if (Count(pn, po, pc, q) > 1 || Count(pn, qo, qc, p) > 1) continue;
+                    int a = pv[po + i], b = pv[po + (i + 1) % pc];
+                    int j = -1;
+                    for (int k = 0; k < qc; k++) if (pv[qo + k] == b) { j = k; break; }
+                    if (j < 0 || pv[qo + (j + 1) % qc] != a) continue;
+                    int pPrev = pv[po + (i - 1 + pc) % pc], pNext = pv[po + (i + 2) % pc];
+                    int qPrev = pv[qo + (j - 1 + qc) % qc], qNext = pv[qo + (j + 2) % qc];
                     if (Turn(pPrev, a, qNext) < 0 || Turn(qPrev, b, pNext) < 0) continue;
                     // a, Q's vertices after a up to b, then P's after b back to a.
-                    var mv = new List<int>(V.Count + QV.Count - 2);
-                    var mn = new List<int>(V.Count + QV.Count - 2);
-                    for (int k = 1; k < QV.Count; k++) { mv.Add(QV[(j + k) % QV.Count]); mn.Add(QN[(j + k) % QN.Count]); }
-                    mv.Add(b); mn.Add(N[(i + 1) % N.Count]);
-                    for (int k = 2; k < V.Count; k++) { mv.Add(V[(i + k) % V.Count]); mn.Add(N[(i + k) % N.Count]); }
-                    pv[p] = mv; pn[p] = mn;
-                    alive[q] = false;
-                    foreach (int r in mn)
-                        if (r >= 0 && r != p)
-                            for (int k = 0; k < pn[r].Count; k++) if (pn[r][k] == q) pn[r][k] = p;
+                    int w = 0;
+                    for (int k = 1; k < qc; k++) { mv[w] = pv[qo + (j + k) % qc]; mn[w++] = pn[qo + (j + k) % qc]; }
+                    mv[w] = b; mn[w++] = pn[po + (i + 1) % pc];
+                    for (int k = 2; k < pc; k++) { mv[w] = pv[po + (i + k) % pc]; mn[w++] = pn[po + (i + k) % pc]; }
+                    for (int k = 0; k < w; k++) { pv[po + k] = mv[k]; pn[po + k] = mn[k]; }
+                    len[p] = w;
+                    keep[q] = false;
+                    for (int k = 0; k < w; k++)
+                    {
+                        int r = mn[k];
+                        if (r < 0 || r == p) continue;
+                        if (len[r] < 0) { for (int e = polyStart[r]; e < polyStart[r + 1]; e++) if (nbrs[e] == q) nbrs[e] = p; }
+                        else for (int e = 0; e < len[r]; e++) if (pn[r * W + e] == q) pn[r * W + e] = p;
+                    }
                     merged = true;
                 }
             }
         }
         var remap = new int[n];
-        int count = 0;
-        for (int p = 0; p < n; p++) remap[p] = alive[p] ? count++ : -1;
+        int count = 0, total = 0;
+        for (int p = 0; p < n; p++)
+        {
+            remap[p] = keep[p] ? count++ : -1;
+            if (keep[p]) total += Math.Abs(len[p]);
+        }
         var start = new int[count + 1];
-        var outV = new List<int>(verts.Count);
-        var outN = new List<int>(verts.Count);
+        var outV = new int[total];
+        var outN = new int[total];
+        int at = 0;
         for (int p = 0, w = 0; p < n; p++)
         {
-            if (!alive[p]) continue;
-            start[w++] = outV.Count;
-            outV.AddRange(pv[p]);
-            foreach (int r in pn[p]) outN.Add(r < 0 ? -1 : remap[r]);
+            if (!keep[p]) continue;
+            start[w++] = at;
+            if (len[p] < 0)
+                for (int e = polyStart[p]; e < polyStart[p + 1]; e++) { outV[at] = verts[e]; int r = nbrs[e]; outN[at++] = r < 0 ? -1 : remap[r]; }
+            else
+                for (int k = 0; k < len[p]; k++) { outV[at] = pv[p * W + k]; int r = pn[p * W + k]; outN[at++] = r < 0 ? -1 : remap[r]; }
         }
-        start[count] = outV.Count;
+        start[count] = at;
         PolyStart = start;
-        PolyVerts = outV.ToArray();
-        EdgeNeighbor = outN.ToArray();
+        PolyVerts = outV;
+        EdgeNeighbor = outN;
 
-        static int Shares(List<int> list, int q)
+        static int Count(int[] list, int from, int count, int q)
         {
             int c = 0;
-            foreach (int x in list) if (x == q) c++;
+            for (int k = 0; k < count; k++) if (list[from + k] == q) c++;
             return c;
         }
     }
