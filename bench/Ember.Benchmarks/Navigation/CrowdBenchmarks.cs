@@ -29,8 +29,8 @@ public class CrowdBenchmarks
         {
             var o = new SceneObject("agent" + i);
             var a = o.AddComponent<NavAgent>();
-            a.ObstacleAvoidanceType = AvoidanceQuality.Medium;
-            a.AvoidancePriority = i % 3 * 10 + 40;
+            a.Avoidance = AvoidanceQuality.Medium;
+            a.Priority = i % 3 * 10 + 40;
             _agents.Add(a);
         }
     }
@@ -41,7 +41,7 @@ public class CrowdBenchmarks
         for (int i = 0; i < _agents.Count; i++)
         {
             _agents[i].Warp(_routes[i].From);
-            _agents[i].SetDestination(_routes[i].To);
+            _agents[i].MoveTo(_routes[i].To);
         }
         _nav.Step(0); // plans every path
     }

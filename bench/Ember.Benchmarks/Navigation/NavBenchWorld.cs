@@ -30,8 +30,8 @@ static class NavBenchWorld
         {
             var a = new Vector3((float)(rng.NextDouble() * Size), 0, (float)(rng.NextDouble() * Size));
             var b = new Vector3((float)(rng.NextDouble() * Size), 0, (float)(rng.NextDouble() * Size));
-            if (!nav.SamplePosition(a, out var ha, 0, NavWorld.AllAreas) || ha.Distance > 0) continue;
-            if (!nav.SamplePosition(b, out var hb, 0, NavWorld.AllAreas) || hb.Distance > 0) continue;
+            if (!nav.NearestPoint(a, out var ha, 0, NavWorld.AnyArea) || ha.Distance > 0) continue;
+            if (!nav.NearestPoint(b, out var hb, 0, NavWorld.AnyArea) || hb.Distance > 0) continue;
             list.Add((a, b));
         }
         return list.ToArray();

@@ -31,7 +31,7 @@ public class PathQueryBenchmarks
     {
         var q = _queries[_next];
         _next = _next + 1 == _queries.Length ? 0 : _next + 1;
-        return _nav.CalculatePath(q.From, q.To, NavWorld.AllAreas, _path);
+        return _nav.FindPath(q.From, q.To, NavWorld.AnyArea, _path);
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]
@@ -41,7 +41,7 @@ public class PathQueryBenchmarks
         foreach (var (from, to) in _queries)
         {
             long t0 = Stopwatch.GetTimestamp();
-            if (_nav.CalculatePath(from, to, NavWorld.AllAreas, _path)) found++;
+            if (_nav.FindPath(from, to, NavWorld.AnyArea, _path)) found++;
             _samples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
         return found;

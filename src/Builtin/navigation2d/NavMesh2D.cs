@@ -18,7 +18,7 @@ public static class NavMesh2D
     {
         hit = default;
         var nav = NavWorld.Current;
-        if (nav == null || !nav.Raycast(NavMeshUtils2D.ProjectPointTo3D(sourcePosition), NavMeshUtils2D.ProjectPointTo3D(targetPosition), out var h, areaMask))
+        if (nav == null || !nav.Cast(NavMeshUtils2D.ProjectPointTo3D(sourcePosition), NavMeshUtils2D.ProjectPointTo3D(targetPosition), out var h, areaMask))
             return false;
         hit = NavMeshHit2D.From(h);
         return true;
@@ -29,7 +29,7 @@ public static class NavMesh2D
     {
         hit = default;
         var nav = NavWorld.Current;
-        if (nav == null || !nav.SamplePosition(NavMeshUtils2D.ProjectPointTo3D(sourcePosition), out var h, maxDistance + DistanceAboveGroundIn3D, areaMask))
+        if (nav == null || !nav.NearestPoint(NavMeshUtils2D.ProjectPointTo3D(sourcePosition), out var h, maxDistance + DistanceAboveGroundIn3D, areaMask))
             return false;
         hit = NavMeshHit2D.From(h);
         return true;

@@ -44,17 +44,17 @@ public class NavMeshAgent2D : Component
     public float radius { get => agent.Radius; set { agent.Radius = value; _radius = value; } }
     public float acceleration { get => agent.Acceleration; set { agent.Acceleration = value; _acceleration = value; } }
     public float angularSpeed { get => agent.AngularSpeed; set { agent.AngularSpeed = value; _angularSpeed = value; } }
-    public int avoidancePriority { get => agent.AvoidancePriority; set { _priority = value; agent.AvoidancePriority = value; } }
+    public int avoidancePriority { get => agent.Priority; set { _priority = value; agent.Priority = value; } }
 
-    public bool autoBraking { get => agent.AutoBraking; set => agent.AutoBraking = value; }
-    public bool autoRepath { get => agent.AutoRepath; set => agent.AutoRepath = value; }
-    public AvoidanceQuality obstacleAvoidanceType { get => agent.ObstacleAvoidanceType; set => agent.ObstacleAvoidanceType = value; }
-    public bool isStopped { get => agent.IsStopped; set => agent.IsStopped = value; }
+    public bool autoBraking { get => agent.BrakeAtEnd; set => agent.BrakeAtEnd = value; }
+    public bool autoRepath { get => agent.ReplanWhenStale; set => agent.ReplanWhenStale = value; }
+    public AvoidanceQuality obstacleAvoidanceType { get => agent.Avoidance; set => agent.Avoidance = value; }
+    public bool isStopped { get => agent.Halted; set => agent.Halted = value; }
 
     public bool hasPath => agent.HasPath;
-    public bool isOnNavMesh => agent.IsOnNavMesh;
-    public bool isPathStale => agent.IsPathStale;
-    public bool pathPending => agent.PathPending;
+    public bool isOnNavMesh => agent.OnMesh;
+    public bool isPathStale => agent.PathStale;
+    public bool pathPending => agent.Planning;
     public NavPathStatus pathStatus => agent.PathStatus;
     public float remainingDistance => agent.RemainingDistance;
 
@@ -64,7 +64,7 @@ public class NavMeshAgent2D : Component
         set => agent.Destination = NavMeshUtils2D.ProjectPointTo3D(value);
     }
 
-    public bool SetDestination(Vector2 v) => agent.SetDestination(NavMeshUtils2D.ProjectPointTo3D(v));
+    public bool SetDestination(Vector2 v) => agent.MoveTo(NavMeshUtils2D.ProjectPointTo3D(v));
 
     public Vector2 velocity
     {
@@ -89,20 +89,20 @@ public class NavMeshAgent2D : Component
     public bool SetPath(NavMeshPath2D path)
     {
         if (path?.navMeshPath == null) return false;
-        return agent.SetPath(path.navMeshPath);
+        return agent.FollowPath(path.navMeshPath);
     }
 
     /// <summary>Calculates a path to the target into <paramref name="path"/>; on failure its corners and status stay as they were.</summary>
     public bool CalculatePath(Vector2 targetPosition, NavMeshPath2D path)
     {
         path.navMeshPath = new NavPath();
-        if (!agent.CalculatePath(NavMeshUtils2D.ProjectPointTo3D(targetPosition), path.navMeshPath)) return false;
+        if (!agent.PlanPath(NavMeshUtils2D.ProjectPointTo3D(targetPosition), path.navMeshPath)) return false;
         path.corners = Project(path.navMeshPath);
         path.status = path.navMeshPath.Status;
         return true;
     }
 
-    public void ResetPath() => agent.ResetPath();
+    public void ResetPath() => agent.ClearPath();
 
     /// <summary>Warps the shadow to the point; only if that succeeds does the unit move there too.</summary>
     public bool Warp(Vector2 v)
@@ -121,7 +121,7 @@ public class NavMeshAgent2D : Component
 
     public bool IsEnable
     {
-        get => enable && agent != null && agent.SceneObject.ActiveInHierarchy && agent.IsActiveAndEnabled && agent.IsOnNavMesh;
+        get => enable && agent != null && agent.SceneObject.ActiveInHierarchy && agent.IsActiveAndEnabled && agent.OnMesh;
         set
         {
             enable = value;
@@ -155,11 +155,11 @@ public class NavMeshAgent2D : Component
         agent.AngularSpeed = _angularSpeed;
         agent.Acceleration = _acceleration;
         agent.StoppingDistance = _stoppingDistance;
-        agent.AutoBraking = _autoBraking;
+        agent.BrakeAtEnd = _autoBraking;
         agent.Radius = _radius;
-        agent.ObstacleAvoidanceType = _quality;
-        agent.AvoidancePriority = _priority;
-        agent.AutoRepath = _autoRepath;
+        agent.Avoidance = _quality;
+        agent.Priority = _priority;
+        agent.ReplanWhenStale = _autoRepath;
     }
 
     protected override void OnEnabled()
@@ -187,7 +187,7 @@ public class NavMeshAgent2D : Component
             Transform.Position = new Vector3(shadow.X, shadow.Z, CustomPositionZ);
         if (IsStuck())
         {
-            agent.ResetPath();
+            agent.ClearPath();
             var p = Transform.Position;
             Shadow.Transform.Position = new Vector3(p.X, NavMesh2D.ProjectedObjectY, p.Y);
         }

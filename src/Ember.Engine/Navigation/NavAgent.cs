@@ -33,25 +33,25 @@ public sealed class NavAgent : Component
     public float StoppingDistance;
 
     /// <summary>Slows down before the destination instead of stopping at full speed.</summary>
-    public bool AutoBraking = true;
+    public bool BrakeAtEnd = true;
 
     public float Radius = 0.5f;
 
     /// <summary>How far above or below a surface the agent may stand and still be on it.</summary>
     public float Height = 2f;
 
-    public AvoidanceQuality ObstacleAvoidanceType = AvoidanceQuality.None;
+    public AvoidanceQuality Avoidance = AvoidanceQuality.None;
 
     /// <summary>0..99; an agent gives way to agents with a lower value and shares the way with equal ones.</summary>
-    public int AvoidancePriority = 50;
+    public int Priority = 50;
 
     /// <summary>Plans again when the mesh changes under the current path.</summary>
-    public bool AutoRepath = true;
+    public bool ReplanWhenStale = true;
 
-    public int AreaMask = NavWorld.AllAreas;
+    public int AreaMask = NavWorld.AnyArea;
 
     /// <summary>The agent holds still (and keeps its path) while set.</summary>
-    public bool IsStopped;
+    public bool Halted;
 
     /// <summary>Current velocity; setting it overrides the velocity for the next step.</summary>
     public Vector3 Velocity { get; set; }
@@ -59,15 +59,15 @@ public sealed class NavAgent : Component
     public Vector3 Destination
     {
         get => Pending ? RequestedDestination : Route.Corners.Count > 0 ? Route.Corners[^1] : RequestedDestination;
-        set => SetDestination(value);
+        set => MoveTo(value);
     }
 
     public bool HasPath => !Pending && Route.Status != NavPathStatus.Invalid && Route.Corners.Count > 0;
 
-    public bool PathPending => Pending;
+    public bool Planning => Pending;
 
     /// <summary>The mesh changed under the current path since it was planned.</summary>
-    public bool IsPathStale { get; internal set; }
+    public bool PathStale { get; internal set; }
 
     public NavPathStatus PathStatus => Route.Status;
 
@@ -115,10 +115,10 @@ public sealed class NavAgent : Component
         }
     }
 
-    public bool IsOnNavMesh => Nav != null && Nav.Locate(Transform.Position, AreaMask, Height, out _, out _);
+    public bool OnMesh => Nav != null && Nav.Locate(Transform.Position, AreaMask, Height, out _, out _);
 
     /// <summary>Asks for a path to <paramref name="target"/>; it is planned in the next navigation step.</summary>
-    public bool SetDestination(Vector3 target)
+    public bool MoveTo(Vector3 target)
     {
         RequestedDestination = target;
         Pending = true;
@@ -126,30 +126,30 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Plans a path to <paramref name="target"/> into <paramref name="path"/> without following it.</summary>
-    public bool CalculatePath(Vector3 target, NavPath path)
+    public bool PlanPath(Vector3 target, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         RequireNav();
-        return Nav.CalculatePath(Transform.Position, target, AreaMask, path);
+        return Nav.FindPath(Transform.Position, target, AreaMask, path);
     }
 
     /// <summary>Follows <paramref name="path"/> from now on; false for an invalid or absent path.</summary>
-    public bool SetPath(NavPath path)
+    public bool FollowPath(NavPath path)
     {
         if (path == null || path.Status == NavPathStatus.Invalid || path.Corners.Count == 0) return false;
         Route.CopyFrom(path);
         NextCorner = Route.Corners.Count > 1 ? 1 : 0;
         Pending = false;
-        IsPathStale = false;
+        PathStale = false;
         return true;
     }
 
-    public void ResetPath()
+    public void ClearPath()
     {
         Route.Clear();
         NextCorner = 0;
         Pending = false;
-        IsPathStale = false;
+        PathStale = false;
     }
 
     /// <summary>Moves the agent to <paramref name="position"/> at once if that point is on the mesh; the path is dropped.</summary>
@@ -161,7 +161,7 @@ public sealed class NavAgent : Component
         Written = position;
         HasWritten = true;
         Velocity = Vector3.Zero;
-        ResetPath();
+        ClearPath();
         return true;
     }
 

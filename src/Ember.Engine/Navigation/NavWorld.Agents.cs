@@ -46,9 +46,9 @@ public sealed partial class NavWorld
             var s = route.Surface;
             float minX = float.MaxValue, maxX = float.MinValue;
             foreach (var c in route.Corners) { minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X); }
-            if (minX <= s.ChangedX1 && maxX >= s.ChangedX0) a.IsPathStale = true;
+            if (minX <= s.ChangedX1 && maxX >= s.ChangedX0) a.PathStale = true;
             route.SurfaceVersion = s.Version;
-            if (a.IsPathStale && a.AutoRepath && route.Corners.Count > 0)
+            if (a.PathStale && a.ReplanWhenStale && route.Corners.Count > 0)
             {
                 a.RequestedDestination = route.Corners[^1];
                 a.Pending = true;
@@ -65,7 +65,7 @@ public sealed partial class NavWorld
         }
         a.Route.CopyFrom(_scratchPath);
         a.NextCorner = a.Route.Corners.Count > 1 ? 1 : 0;
-        a.IsPathStale = false;
+        a.PathStale = false;
     }
 
     /// <summary>The velocity the agent wants this step: along its path, braking before the end, then bent around neighbours.</summary>
@@ -74,7 +74,7 @@ public sealed partial class NavWorld
         var a = _agents[index];
         var pos = Flat(a.Transform.Position);
         Vector2 desired = Vector2.Zero;
-        if (!a.IsStopped && a.HasPath && a.IsActiveAndEnabled)
+        if (!a.Halted && a.HasPath && a.IsActiveAndEnabled)
         {
             var corners = a.Route.Corners;
             while (a.NextCorner < corners.Count - 1 && Vector2.Distance(pos, Flat(corners[a.NextCorner])) <= ArriveEpsilon) a.NextCorner++;
@@ -86,12 +86,12 @@ public sealed partial class NavWorld
                 if (len > 0)
                 {
                     float speed = a.Speed;
-                    if (a.AutoBraking) speed = MathF.Min(speed, MathF.Sqrt(2 * MathF.Max(a.Acceleration, 1e-3f) * (remaining - a.StoppingDistance)));
+                    if (a.BrakeAtEnd) speed = MathF.Min(speed, MathF.Sqrt(2 * MathF.Max(a.Acceleration, 1e-3f) * (remaining - a.StoppingDistance)));
                     desired = to / len * speed;
                 }
             }
         }
-        var chosen = a.ObstacleAvoidanceType != AvoidanceQuality.None && desired != Vector2.Zero ? Avoid(index, pos, desired) : desired;
+        var chosen = a.Avoidance != AvoidanceQuality.None && desired != Vector2.Zero ? Avoid(index, pos, desired) : desired;
         a.Deviated = chosen != desired;
         return new Vector3(chosen.X, 0, chosen.Y);
     }
@@ -108,13 +108,13 @@ public sealed partial class NavWorld
     Vector2 Avoid(int index, Vector2 pos, Vector2 desired)
     {
         var a = _agents[index];
-        var angles = a.ObstacleAvoidanceType switch
+        var angles = a.Avoidance switch
         {
             AvoidanceQuality.Low => AnglesLow,
             AvoidanceQuality.Medium => AnglesMedium,
             _ => AnglesHigh,
         };
-        int speeds = a.ObstacleAvoidanceType >= AvoidanceQuality.Good ? 3 : 2;
+        int speeds = a.Avoidance >= AvoidanceQuality.Good ? 3 : 2;
         float maxSpeed = MathF.Max(desired.Length(), 1e-3f);
         var self = Flat(a.Velocity);
         float range = a.Radius * 2 + a.Speed * AvoidHorizon * 2;
@@ -151,9 +151,9 @@ public sealed partial class NavWorld
     /// <summary>How much <paramref name="a"/> gives way to <paramref name="b"/>: 1, 0.5 or 0.</summary>
     static float Yield(NavAgent a, NavAgent b)
     {
-        if (b.ObstacleAvoidanceType == AvoidanceQuality.None) return 1f; // b will not turn: a does all of it
-        if (a.AvoidancePriority > b.AvoidancePriority) return 1f;
-        if (a.AvoidancePriority == b.AvoidancePriority) return 0.5f;
+        if (b.Avoidance == AvoidanceQuality.None) return 1f; // b will not turn: a does all of it
+        if (a.Priority > b.Priority) return 1f;
+        if (a.Priority == b.Priority) return 0.5f;
         return 0f;
     }
 

@@ -11,7 +11,7 @@ namespace Ember.Engine.Navigation;
 public sealed partial class NavWorld
 {
     /// <summary>Area mask meaning every area.</summary>
-    public const int AllAreas = -1;
+    public const int AnyArea = -1;
 
     /// <summary>How far off the mesh a path's start may be and still be moved onto it.</summary>
     public const float StartSnapDistance = 0.5f;
@@ -95,7 +95,7 @@ public sealed partial class NavWorld
     /// reachable point nearest it; invalid when the start is not on the mesh. Returns false for an invalid path and for
     /// an end that lies on a part of the mesh the start cannot reach.
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    public bool FindPath(Vector3 from, Vector3 to, int areaMask, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var status = Compute(from, to, areaMask, path, out bool reachable);
@@ -144,7 +144,7 @@ public sealed partial class NavWorld
     /// blocked, with the blocking point; false when it arrives (the hit then holds the end). A start off the mesh is
     /// blocked where it stands.
     /// </summary>
-    public bool Raycast(Vector3 from, Vector3 to, out NavHit hit, int areaMask)
+    public bool Cast(Vector3 from, Vector3 to, out NavHit hit, int areaMask)
     {
         hit = default;
         if (!Nearest(from, StartSnapDistance, areaMask, -1, null, out var s, out int poly, out var start)
@@ -166,7 +166,7 @@ public sealed partial class NavWorld
     }
 
     /// <summary>The mesh point nearest <paramref name="position"/> within <paramref name="maxDistance"/>.</summary>
-    public bool SamplePosition(Vector3 position, out NavHit hit, float maxDistance, int areaMask)
+    public bool NearestPoint(Vector3 position, out NavHit hit, float maxDistance, int areaMask)
     {
         hit = default;
         if (!(maxDistance >= 0)) return false;

@@ -24,7 +24,7 @@ public class NavMeshAgent2DTests
 
         unit.speed = 2;
         unit.avoidancePriority = 60;
-        Assert.Equal((2f, 2f, 60, 60), (unit._speed, unit.agent.Speed, unit._priority, unit.agent.AvoidancePriority));
+        Assert.Equal((2f, 2f, 60, 60), (unit._speed, unit.agent.Speed, unit._priority, unit.agent.Priority));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class NavAgentTests : IDisposable
         for (int frame = 1; frame <= 1200; frame++)
         {
             _loop.Step(Headless.Frame);
-            if (agents.All(a => !a.PathPending && a.RemainingDistance <= Math.Max(a.StoppingDistance, 0.01f) && a.Velocity.Length() < 1e-3f)) return frame;
+            if (agents.All(a => !a.Planning && a.RemainingDistance <= Math.Max(a.StoppingDistance, 0.01f) && a.Velocity.Length() < 1e-3f)) return frame;
         }
         throw new Xunit.Sdk.XunitException("agents did not arrive within 20 s");
     }
@@ -44,13 +44,13 @@ public sealed class NavAgentTests : IDisposable
     public void Agent_plans_in_the_next_step_walks_round_the_box_and_stops_at_its_destination()
     {
         var a = Agent(2, 5);
-        Assert.True(a.SetDestination(new Vector3(18, 0, 5)));
-        Assert.True(a.PathPending);
+        Assert.True(a.MoveTo(new Vector3(18, 0, 5)));
+        Assert.True(a.Planning);
         Assert.False(a.HasPath);
         Assert.Equal(float.PositiveInfinity, a.RemainingDistance);
 
         _loop.Step(Headless.Frame);
-        Assert.False(a.PathPending);
+        Assert.False(a.Planning);
         Assert.True(a.HasPath);
         Assert.Equal(NavPathStatus.Complete, a.PathStatus);
         Assert.Equal(4, a.PathCorners.Count); // start, two grown corners, end
@@ -69,7 +69,7 @@ public sealed class NavAgentTests : IDisposable
         Assert.True(closest >= 0.5f - 1e-3f, $"came {closest} close to the box");
         Assert.Equal(18f, a.Transform.Position.X, 2);
         Assert.Equal(5f, a.Transform.Position.Z, 2);
-        Assert.True(a.IsOnNavMesh);
+        Assert.True(a.OnMesh);
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public sealed class NavAgentTests : IDisposable
     {
         var a = Agent(2, 8);
         a.StoppingDistance = 3;
-        a.AutoBraking = braking;
-        a.SetDestination(new Vector3(18, 0, 8));
+        a.BrakeAtEnd = braking;
+        a.MoveTo(new Vector3(18, 0, 8));
         WalkAll(a);
         Assert.InRange(a.Transform.Position.X, 14.9f, 15.05f);
     }
@@ -89,7 +89,7 @@ public sealed class NavAgentTests : IDisposable
     public void Warp_off_the_mesh_fails_and_leaves_the_agent_where_it_was()
     {
         var a = Agent(2, 5);
-        a.SetDestination(new Vector3(18, 0, 5));
+        a.MoveTo(new Vector3(18, 0, 5));
         _loop.Step(Headless.Frame);
         var before = a.Transform.Position;
         Assert.False(a.Warp(new Vector3(10, 0, 5))); // inside the grown box
@@ -106,7 +106,7 @@ public sealed class NavAgentTests : IDisposable
     public void An_obstacle_that_starts_carving_turns_the_path_around_it()
     {
         var a = Agent(2, 8.5f);
-        a.SetDestination(new Vector3(18, 0, 8.5f));
+        a.MoveTo(new Vector3(18, 0, 8.5f));
         _loop.Step(Headless.Frame);
         Assert.Equal(2, a.PathCorners.Count); // straight above the box
 
@@ -115,7 +115,7 @@ public sealed class NavAgentTests : IDisposable
         var obstacle = o.AddComponent<NavObstacle>();
         obstacle.Size = new Vector3(1, 1, 1);
         _loop.Step(Headless.Frame);
-        Assert.False(a.IsPathStale); // not carving: the mesh is as it was
+        Assert.False(a.PathStale); // not carving: the mesh is as it was
         Assert.Equal(2, a.PathCorners.Count);
 
         obstacle.Carving = true;
@@ -124,13 +124,13 @@ public sealed class NavAgentTests : IDisposable
         Assert.True(a.PathCorners.Count > 2);
         Assert.All(a.PathCorners, c => Assert.True(Math.Abs(c.X - 6) >= 1 - 1e-3 || Math.Abs(c.Z - 8.5f) >= 1 - 1e-3));
         var path = new NavPath();
-        Assert.True(_nav.CalculatePath(new Vector3(2, 0, 8.5f), new Vector3(18, 0, 8.5f), NavWorld.AllAreas, path));
+        Assert.True(_nav.FindPath(new Vector3(2, 0, 8.5f), new Vector3(18, 0, 8.5f), NavWorld.AnyArea, path));
         Assert.True(path.Length > 16.01f);
 
         // Moving it away updates the mesh again.
         o.Transform.Position = new Vector3(6, 0, 1.5f);
         _loop.Step(Headless.Frame);
-        Assert.True(_nav.CalculatePath(new Vector3(2, 0, 8.5f), new Vector3(18, 0, 8.5f), NavWorld.AllAreas, path));
+        Assert.True(_nav.FindPath(new Vector3(2, 0, 8.5f), new Vector3(18, 0, 8.5f), NavWorld.AnyArea, path));
         Assert.Equal(2, path.Corners.Count);
     }
 
@@ -141,11 +141,11 @@ public sealed class NavAgentTests : IDisposable
     {
         var a = Agent(2, 8, "a");
         var b = Agent(18, 8, "b");
-        foreach (var x in new[] { a, b }) x.ObstacleAvoidanceType = AvoidanceQuality.Medium;
-        a.AvoidancePriority = priorityA;
-        b.AvoidancePriority = priorityB;
-        a.SetDestination(new Vector3(18, 0, 8));
-        b.SetDestination(new Vector3(2, 0, 8));
+        foreach (var x in new[] { a, b }) x.Avoidance = AvoidanceQuality.Medium;
+        a.Priority = priorityA;
+        b.Priority = priorityB;
+        a.MoveTo(new Vector3(18, 0, 8));
+        b.MoveTo(new Vector3(2, 0, 8));
         float closest = float.MaxValue, driftA = 0, driftB = 0;
         for (int i = 0; i < 1200; i++)
         {
@@ -165,15 +165,15 @@ public sealed class NavAgentTests : IDisposable
     public void Stopped_agent_keeps_its_path_and_holds_still()
     {
         var a = Agent(2, 8);
-        a.SetDestination(new Vector3(18, 0, 8));
+        a.MoveTo(new Vector3(18, 0, 8));
         _loop.Step(10, Headless.Frame);
-        a.IsStopped = true;
+        a.Halted = true;
         _loop.Step(Headless.Frame);
         var held = a.Transform.Position;
         _loop.Step(10, Headless.Frame);
         Assert.Equal(held, a.Transform.Position);
         Assert.True(a.HasPath);
-        a.IsStopped = false;
+        a.Halted = false;
         WalkAll(a);
         Assert.Equal(18f, a.Transform.Position.X, 2);
     }

@@ -63,7 +63,7 @@ public class NavQueryTests
     {
         var nav = OneBox();
         var path = new NavPath();
-        Assert.True(nav.CalculatePath(new Vector3(2, 0, 4), new Vector3(18, 0, 4), NavWorld.AllAreas, path));
+        Assert.True(nav.FindPath(new Vector3(2, 0, 4), new Vector3(18, 0, 4), NavWorld.AnyArea, path));
         Assert.Equal(NavPathStatus.Complete, path.Status);
         Assert.Equal(new[] { new Vector3(2, 0, 4), new Vector3(8.5f, 0, 3.5f), new Vector3(11.5f, 0, 3.5f), new Vector3(18, 0, 4) }, path.Corners);
     }
@@ -72,7 +72,7 @@ public class NavQueryTests
     public void Ray_cast_stops_at_the_grown_face_with_its_normal_and_passes_beside_it()
     {
         var nav = OneBox();
-        Assert.True(nav.Raycast(new Vector3(2, 0, 5), new Vector3(18, 0, 5), out var hit, NavWorld.AllAreas));
+        Assert.True(nav.Cast(new Vector3(2, 0, 5), new Vector3(18, 0, 5), out var hit, NavWorld.AnyArea));
         Assert.True(hit.Hit);
         Assert.Equal(8.5f, hit.Position.X, 4);
         Assert.Equal(5f, hit.Position.Z, 4);
@@ -80,7 +80,7 @@ public class NavQueryTests
         Assert.Equal(6.5f, hit.Distance, 4);
         Assert.Equal(1, hit.Mask);
 
-        Assert.False(nav.Raycast(new Vector3(2, 0, 8), new Vector3(18, 0, 8), out hit, NavWorld.AllAreas));
+        Assert.False(nav.Cast(new Vector3(2, 0, 8), new Vector3(18, 0, 8), out hit, NavWorld.AnyArea));
         Assert.False(hit.Hit);
         Assert.Equal(16f, hit.Distance, 4);
     }
@@ -93,7 +93,7 @@ public class NavQueryTests
     public void Sampling_finds_the_nearest_mesh_point_within_the_distance(float x, float z, float max, bool found, float ex, float ez)
     {
         var nav = OneBox();
-        Assert.Equal(found, nav.SamplePosition(new Vector3(x, 0, z), out var hit, max, NavWorld.AllAreas));
+        Assert.Equal(found, nav.NearestPoint(new Vector3(x, 0, z), out var hit, max, NavWorld.AnyArea));
         if (!found) return;
         Assert.Equal(ex, hit.Position.X, 4);
         Assert.Equal(ez, hit.Position.Z, 4);
@@ -105,10 +105,10 @@ public class NavQueryTests
     {
         var nav = OneBox(area: 3);
         var path = new NavPath();
-        Assert.False(nav.SamplePosition(new Vector3(3, 0, 3), out _, 1, ~(1 << 3)));
-        Assert.True(nav.SamplePosition(new Vector3(3, 0, 3), out var hit, 1, 1 << 3));
+        Assert.False(nav.NearestPoint(new Vector3(3, 0, 3), out _, 1, ~(1 << 3)));
+        Assert.True(nav.NearestPoint(new Vector3(3, 0, 3), out var hit, 1, 1 << 3));
         Assert.Equal(1 << 3, hit.Mask);
-        Assert.False(nav.CalculatePath(new Vector3(3, 0, 3), new Vector3(15, 0, 3), 1, path));
+        Assert.False(nav.FindPath(new Vector3(3, 0, 3), new Vector3(15, 0, 3), 1, path));
         Assert.Equal(NavPathStatus.Invalid, path.Status);
     }
 
@@ -121,15 +121,15 @@ public class NavQueryTests
         nav.AddSurface(s);
         var path = new NavPath();
 
-        Assert.False(nav.CalculatePath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), NavWorld.AllAreas, path));
+        Assert.False(nav.FindPath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), NavWorld.AnyArea, path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
         Assert.Equal(9f, path.Corners[^1].X, 4); // as close as the near side gets
 
-        Assert.True(nav.CalculatePath(new Vector3(2, 0, 5), new Vector3(2, 0, 14), NavWorld.AllAreas, path));
+        Assert.True(nav.FindPath(new Vector3(2, 0, 5), new Vector3(2, 0, 14), NavWorld.AnyArea, path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
         Assert.Equal(new Vector3(2, 0, 10), path.Corners[^1]);
 
-        Assert.False(nav.CalculatePath(new Vector3(10, 0, 5), new Vector3(2, 0, 5), NavWorld.AllAreas, path));
+        Assert.False(nav.FindPath(new Vector3(10, 0, 5), new Vector3(2, 0, 5), NavWorld.AnyArea, path));
         Assert.Equal(NavPathStatus.Invalid, path.Status);
     }
 }

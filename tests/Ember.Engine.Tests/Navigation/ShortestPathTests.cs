@@ -110,7 +110,7 @@ public class ShortestPathTests
             var t = ((double)(float)(rng.NextDouble() * size), (double)(float)(rng.NextDouble() * size));
             if (polys.Any(p => Inside(p, s, 1e-3) || Inside(p, t, 1e-3))) continue;
             double exact = Exact(polys, s, t, size);
-            bool found = nav.CalculatePath(new Vector3((float)s.Item1, 0, (float)s.Item2), new Vector3((float)t.Item1, 0, (float)t.Item2), NavWorld.AllAreas, path);
+            bool found = nav.FindPath(new Vector3((float)s.Item1, 0, (float)s.Item2), new Vector3((float)t.Item1, 0, (float)t.Item2), NavWorld.AnyArea, path);
             if (double.IsInfinity(exact))
             {
                 Assert.False(found, $"path found where none exists: {s} -> {t}");
