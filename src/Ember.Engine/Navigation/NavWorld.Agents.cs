@@ -27,6 +27,7 @@ public sealed partial class NavWorld
     {
         if (_agents.Count == 0) return;
         foreach (var a in _agents) Plan(a);
+        CollectBlockers();
         BuildGrid();
         for (int i = 0; i < _agents.Count; i++) _agents[i].Planned = Steer(i, dt);
         foreach (var a in _agents) Move(a, dt);
@@ -120,7 +121,7 @@ public sealed partial class NavWorld
         float range = a.Radius * 2 + a.Speed * AvoidHorizon * 2;
         Span<int> near = stackalloc int[32];
         int count = Neighbours(index, pos, range, near);
-        if (count == 0) return desired;
+        if (count == 0 && !BlockerNear(pos, range)) return desired;
 
         Vector2 best = desired;
         float bestPenalty = float.MaxValue;
@@ -141,6 +142,12 @@ public sealed partial class NavWorld
                     var rel = w < 1 ? 2 * cand - self - ov : cand - ov;
                     float ttc = TimeToContact(Flat(o.Transform.Position) - pos, rel, a.Radius + o.Radius);
                     if (ttc < AvoidHorizon) penalty += w * 2f / MathF.Max(ttc, 0.05f);
+                }
+                foreach (var (bc, br, bv) in _blockers)
+                {
+                    if (penalty >= bestPenalty) break;
+                    float ttc = TimeToContact(bc - pos, cand - bv, a.Radius + br);
+                    if (ttc < AvoidHorizon) penalty += 2f / MathF.Max(ttc, 0.05f);
                 }
                 if (penalty < bestPenalty) { bestPenalty = penalty; best = cand; }
             }
@@ -256,7 +263,38 @@ public sealed partial class NavWorld
                 PushOnMesh(b, pb + dir * push * (1 - share));
                 pa = Flat(a.Transform.Position);
             }
+            foreach (var (c, r, _) in _blockers)
+            {
+                var d = pa - c;
+                float dist = d.Length(), need = a.Radius + r;
+                if (dist >= need || dist < 1e-6f) continue;
+                PushOnMesh(a, c + d / dist * need);
+                pa = Flat(a.Transform.Position);
+            }
         }
+    }
+
+    readonly List<(Vector2 Center, float Radius, Vector2 Velocity)> _blockers = new();
+
+    /// <summary>Obstacles that do not carve are steered around as discs round their footprint.</summary>
+    void CollectBlockers()
+    {
+        _blockers.Clear();
+        foreach (var o in _obstacles)
+        {
+            if (o.Carving || !o.IsActiveAndEnabled) continue;
+            var shape = o.WorldShape;
+            float r = shape.Kind == NavShapeKind.Capsule
+                ? MathF.Max(shape.Size.X, shape.Size.Z) * 0.5f
+                : new Vector2(shape.Size.X, shape.Size.Z).Length() * 0.5f;
+            _blockers.Add((Flat(shape.Center), r, Flat(o.Velocity)));
+        }
+    }
+
+    bool BlockerNear(Vector2 pos, float range)
+    {
+        foreach (var (c, r, _) in _blockers) if (Vector2.Distance(c, pos) <= range + r) return true;
+        return false;
     }
 
     void PushOnMesh(NavAgent a, Vector2 to)

@@ -162,6 +162,28 @@ public sealed class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void Agents_steer_round_an_obstacle_that_does_not_carve()
+    {
+        var post = new SceneObject("post");
+        post.Transform.Position = new Vector3(8, 0, 8);
+        var obstacle = post.AddComponent<NavObstacle>();
+        obstacle.Shape = NavShapeKind.Capsule;
+        obstacle.Size = new Vector3(1, 1, 1);
+        var a = Agent(2, 8);
+        a.Avoidance = AvoidanceQuality.Good;
+        a.MoveTo(new Vector3(18, 0, 8));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 1200 && a.RemainingDistance > 0.01f; i++)
+        {
+            _loop.Step(Headless.Frame);
+            closest = Math.Min(closest, Vector2.Distance(Flat(a.Transform.Position), new Vector2(8, 8)));
+        }
+        Assert.Equal(2, a.PathCorners.Count); // the mesh is whole: only steering went round
+        Assert.True(closest >= 1 - 1e-3f, $"came {closest} close to the post");
+        Assert.Equal(18f, a.Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void Stopped_agent_keeps_its_path_and_holds_still()
     {
         var a = Agent(2, 8);
