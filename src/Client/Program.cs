@@ -1,3 +1,4 @@
+using Ember.CommandLine;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
 using Ember.Engine.Net;
@@ -18,14 +19,21 @@ public static class Program
     {
         ClientOptions options;
         try { options = ClientOptions.Parse(args); }
-        catch (ArgumentException e)
+        catch (OptionsException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"Client: {e.Message}");
             Console.Error.WriteLine(ClientOptions.Usage);
             return 2;
         }
 
-        Log.OpenFile(options.LogPath ?? Path.Combine(AppPaths.UserData, "client.log"));
+        var logPath = options.LogPath ?? Path.Combine(AppPaths.UserData, "client.log");
+        try { Log.OpenFile(logPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"log file {logPath} cannot be written ({e.Message}); logging to the console only");
+        }
+        if (AppPaths.UserDataError != null)
+            Log.Warning($"user-data folder {AppPaths.UserData} cannot be written ({AppPaths.UserDataError}); settings are kept in memory for this run");
         try { return Run(options); }
         catch (Exception e)
         {

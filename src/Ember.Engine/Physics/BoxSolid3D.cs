@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around the centre; rotation, scale and skew of the transform apply exactly.</summary>
-public sealed class BoxCollider3D : Collider3D
+public sealed class BoxSolid3D : Solid3D
 {
     Vector3 _size = Vector3.One;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>An open chain of segments through <see cref="Points"/>, shifted by the offset. Not solid: rays hit its segments from either side.</summary>
-public sealed class EdgeCollider2D : Collider2D
+public sealed class EdgeSolid2D : Solid2D
 {
     Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>A sphere around the centre. Its world radius is <see cref="Radius"/> times the largest axis scale of the transform, so it stays round.</summary>
-public sealed class SphereCollider3D : Collider3D
+public sealed class SphereSolid3D : Solid3D
 {
     float _radius = 0.5f;
 

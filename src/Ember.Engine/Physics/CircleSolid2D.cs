@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>A circle centred on the offset. Its world radius is <see cref="Radius"/> times the larger of the transform's x and y scales, so it stays round.</summary>
-public sealed class CircleCollider2D : Collider2D
+public sealed class CircleSolid2D : Solid2D
 {
     float _radius = 0.5f;
 

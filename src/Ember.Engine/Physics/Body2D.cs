@@ -10,7 +10,7 @@ namespace Ember.Engine.Physics;
 /// after the components' fixed steps. Bodies are not simulated: no forces, gravity or contact response; a
 /// non-kinematic body only also drifts by <see cref="Velocity"/> each step. Main thread only.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Body2D : Component
 {
     Vector2 _target;
     bool _moveQueued;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>A closed polygon (convex or not) through <see cref="Points"/>, shifted by the offset. Solid: a ray that starts inside hits at once.</summary>
-public sealed class PolygonCollider2D : Collider2D
+public sealed class PolygonSolid2D : Solid2D
 {
     Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 

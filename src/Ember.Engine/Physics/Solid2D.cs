@@ -6,10 +6,10 @@ namespace Ember.Engine.Physics;
 /// <summary>
 /// A 2D collision shape on the physics plane (world x, y; z is ignored), placed by its object's transform.
 /// Its layer is the object's layer. While active and enabled it takes part in the queries of its world's
-/// <see cref="PhysicsWorld2D"/>; it is static unless an enabled <see cref="Rigidbody2D"/> sits on its object
+/// <see cref="PhysicsWorld2D"/>; it is static unless an enabled <see cref="Body2D"/> sits on its object
 /// or an ancestor. Main thread only.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Solid2D : Component
 {
     Vector2 _offset;
 
@@ -34,13 +34,13 @@ public abstract class Collider2D : Component
     public Bounds2D Bounds => ComputeBounds(Transform.WorldMatrix);
 
     /// <summary>The enabled body on this object or its nearest ancestor that has one, else null.</summary>
-    public Rigidbody2D AttachedRigidbody
+    public Body2D AttachedBody
     {
         get
         {
             for (var o = SceneObject; o != null; o = o.Parent)
             {
-                var body = o.GetComponent<Rigidbody2D>();
+                var body = o.GetComponent<Body2D>();
                 if (body != null && body.IsActiveAndEnabled) return body;
             }
             return null;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ember.Engine.Physics;
 
 /// <summary>A rectangle of <see cref="Size"/> centred on the offset; rotation, scale and skew of the transform apply exactly.</summary>
-public sealed class BoxCollider2D : Collider2D
+public sealed class BoxSolid2D : Solid2D
 {
     Vector2 _size = Vector2.One;
 

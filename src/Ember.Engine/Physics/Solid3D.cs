@@ -7,7 +7,7 @@ namespace Ember.Engine.Physics;
 /// A 3D collision shape placed by its object's transform; its layer is the object's layer. While active and
 /// enabled it takes part in the queries of its world's <see cref="PhysicsWorld3D"/>. Main thread only.
 /// </summary>
-public abstract class Collider3D : Component
+public abstract class Solid3D : Component
 {
     Vector3 _center;
 

@@ -7,7 +7,7 @@ namespace Ember.Engine.Physics;
 /// caps included. Its world radius is <see cref="Radius"/> times the larger scale across the axis; its height
 /// scales with the axis (never shorter than its own diameter).
 /// </summary>
-public sealed class CapsuleCollider3D : Collider3D
+public sealed class CapsuleSolid3D : Solid3D
 {
     float _radius = 0.5f;
     float _height = 2f;
