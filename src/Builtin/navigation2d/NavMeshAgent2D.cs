@@ -26,10 +26,10 @@ public class NavMeshAgent2D : Component
     public NavAgent agent;
 
     /// <summary>The unit's physics body, if the game gives it one; cleared at every initialisation.</summary>
-    public Rigidbody2D rigidbody2D;
+    public Body2D rigidbody2D;
 
     /// <summary>The unit's own collider, whose size sets the stuck threshold.</summary>
-    public Collider2D collider2D;
+    public Solid2D collider2D;
 
     /// <summary>Depth written into the unit's position.</summary>
     public float CustomPositionZ;
@@ -147,10 +147,10 @@ public class NavMeshAgent2D : Component
         shadow.Transform.Position = NavMeshUtils2D.ProjectObjectTo3D(new Vector2(p.X, p.Y));
         agent = shadow.AddComponent<NavAgent>();
         rigidbody2D = null;
-        collider2D = GetComponent<Collider2D>();
+        collider2D = GetComponent<Solid2D>();
         // The shadow only carries the agent: it neither draws nor collides.
         shadow.GetComponent<Ember.Engine.Graphics.MeshRenderer>()?.DestroyNow();
-        shadow.GetComponent<Collider3D>()?.DestroyNow();
+        shadow.GetComponent<Solid3D>()?.DestroyNow();
         agent.Speed = _speed;
         agent.AngularSpeed = _angularSpeed;
         agent.Acceleration = _acceleration;

@@ -31,7 +31,7 @@ public class NavMeshObstacle2D : Component
         shadow.Transform.LocalRotation = YawOf(Transform);
         obstacle = shadow.AddComponent<NavObstacle>();
         shadow.GetComponent<Ember.Engine.Graphics.MeshRenderer>()?.DestroyNow();
-        shadow.GetComponent<Collider3D>()?.DestroyNow();
+        shadow.GetComponent<Solid3D>()?.DestroyNow();
     }
 
     protected override void OnFrame()

@@ -17,32 +17,32 @@ public static class NavMeshUtils2D
     public static Vector3 ScaleTo3D(Vector2 scale) => new(scale.X, 1f, scale.Y);
 
     /// <summary>[min', max']: the running bounds widened per component by the collider's bounds.</summary>
-    public static Vector2[] AdjustMinMax(Collider2D collider, Vector2 min, Vector2 max)
+    public static Vector2[] AdjustMinMax(Solid2D collider, Vector2 min, Vector2 max)
     {
         var b = collider.Bounds;
         return new[] { Vector2.Min(min, b.Min), Vector2.Max(max, b.Max) };
     }
 
-    public static Vector3 ScaleFromBoxCollider2D(BoxCollider2D collider)
+    public static Vector3 ScaleFromBoxCollider2D(BoxSolid2D collider)
     {
         var scale = collider.Transform.LocalScale;
         return new Vector3(scale.X * collider.Size.X, 1f, scale.Y * collider.Size.Y);
     }
 
-    public static Vector3 ScaleFromCircleCollider2D(CircleCollider2D collider)
+    public static Vector3 ScaleFromCircleCollider2D(CircleSolid2D collider)
     {
         var scale = collider.Transform.LocalScale;
         float d = 2f * collider.Radius;
         return new Vector3(scale.X * d, 1f, scale.Y * d);
     }
 
-    public static Vector3 ScaleFromPolygonCollider2D(PolygonCollider2D collider)
+    public static Vector3 ScaleFromPolygonCollider2D(PolygonSolid2D collider)
     {
         var scale = collider.Transform.LocalScale;
         return new Vector3(scale.X, 1f, scale.Y);
     }
 
-    public static Vector3 ScaleFromEdgeCollider2D(EdgeCollider2D collider)
+    public static Vector3 ScaleFromEdgeCollider2D(EdgeSolid2D collider)
     {
         var scale = collider.Transform.LocalScale;
         return new Vector3(scale.X, 1f, scale.Y);

@@ -18,7 +18,7 @@ public class NavMeshAgent2DTests
         Assert.Equal("NAVIGATION2D_AGENT", shadow.Parent?.Name);
         Assert.Equal(new Vector3(3, 0.5f, 4), shadow.Transform.Position);
         Assert.Null(shadow.GetComponent<MeshRenderer>());
-        Assert.Null(shadow.GetComponent<Collider3D>());
+        Assert.Null(shadow.GetComponent<Solid3D>());
         Assert.Equal((5f, 0.25f, 7, AvoidanceQuality.Good, false), (unit.speed, unit.radius, unit.avoidancePriority, unit.obstacleAvoidanceType, unit.autoBraking));
         Assert.Equal((120f, 8f, 0f, true), (unit.angularSpeed, unit.acceleration, unit.stoppingDistance, unit.autoRepath));
 
@@ -96,7 +96,7 @@ public class NavMeshAgent2DTests
     {
         using var scene = new NavigationScene();
         var unit = scene.Unit(2, 8);
-        unit.rigidbody2D = unit.SceneObject.AddComponent<Rigidbody2D>();
+        unit.rigidbody2D = unit.SceneObject.AddComponent<Body2D>();
         unit.enable = true;
         unit.SetDestination(new Vector2(18, 8));
         scene.Step(60);
@@ -114,7 +114,7 @@ public class NavMeshAgent2DTests
         using var scene = new NavigationScene();
         var o = new SceneObject("unit");
         o.Transform.Position = new Vector3(5, 8, 0);
-        if (withCollider) o.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 1.6f); // half-extents (0.3, 0.8)
+        if (withCollider) o.AddComponent<BoxSolid2D>().Size = new Vector2(0.6f, 1.6f); // half-extents (0.3, 0.8)
         var unit = o.AddComponent<NavMeshAgent2D>();
         Assert.Equal(withCollider, unit.collider2D != null);
 
@@ -124,7 +124,7 @@ public class NavMeshAgent2DTests
         Assert.True(unit.IsStuck());
 
         // A body that lags behind its shadow: the frame calls the unit stuck, drops the path and brings the shadow back.
-        unit.rigidbody2D = o.AddComponent<Rigidbody2D>();
+        unit.rigidbody2D = o.AddComponent<Body2D>();
         unit.SetDestination(new Vector2(18, 8));
         scene.Step();
         Assert.True(unit.hasPath);

@@ -22,7 +22,7 @@ public class NavMeshObstacle2DTests
         Assert.Equal(new Vector3(4, 0.5f, 7), shadow.Transform.Position);
         Assert.Equal(330f, shadow.Transform.LocalEulerAngles.Y, 3); // (0, -30, 0)
         Assert.Null(shadow.GetComponent<MeshRenderer>());
-        Assert.Null(shadow.GetComponent<Collider3D>());
+        Assert.Null(shadow.GetComponent<Solid3D>());
 
         ob.center = new Vector2(0.5f, -1);
         ob.size = new Vector2(2, 3);

@@ -28,7 +28,7 @@ public class NavMeshUtils2DTests
         var o = new SceneObject("wall");
         o.Transform.Position = new Vector3(5, 5, 0);
         o.Transform.LocalScale = new Vector3(2, 3, 1);
-        var box = o.AddComponent<BoxCollider2D>();
+        var box = o.AddComponent<BoxSolid2D>();
         box.Size = new Vector2(1.5f, 2f);
 
         var widened = NavMeshUtils2D.AdjustMinMax(box, new Vector2(0, 6), new Vector2(1, 7));
@@ -37,15 +37,15 @@ public class NavMeshUtils2DTests
         Assert.Equal(new Vector2(6.5f, 8), widened[1]);
         Assert.Equal(new Vector3(3, 1, 6), NavMeshUtils2D.ScaleFromBoxCollider2D(box));
 
-        var circle = new SceneObject("post") { }.AddComponent<CircleCollider2D>();
+        var circle = new SceneObject("post") { }.AddComponent<CircleSolid2D>();
         circle.Transform.LocalScale = new Vector3(2, 3, 1);
         circle.Radius = 0.75f;
         Assert.Equal(new Vector3(3, 1, 4.5f), NavMeshUtils2D.ScaleFromCircleCollider2D(circle));
 
-        var poly = new SceneObject("rock").AddComponent<PolygonCollider2D>();
+        var poly = new SceneObject("rock").AddComponent<PolygonSolid2D>();
         poly.Transform.LocalScale = new Vector3(2, 3, 1);
         Assert.Equal(new Vector3(2, 1, 3), NavMeshUtils2D.ScaleFromPolygonCollider2D(poly));
-        var edge = new SceneObject("fence").AddComponent<EdgeCollider2D>();
+        var edge = new SceneObject("fence").AddComponent<EdgeSolid2D>();
         edge.Transform.LocalScale = new Vector3(4, 0.5f, 1);
         Assert.Equal(new Vector3(4, 1, 0.5f), NavMeshUtils2D.ScaleFromEdgeCollider2D(edge));
     }

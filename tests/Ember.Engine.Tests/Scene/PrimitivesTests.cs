@@ -16,7 +16,7 @@ public class PrimitivesTests
         o.Transform.Position = new Vector3(3, 0, 0);
         Assert.Equal("post", o.Name);
         var renderer = o.GetComponent<MeshRenderer>();
-        var collider = o.GetComponent<CapsuleCollider3D>();
+        var collider = o.GetComponent<CapsuleSolid3D>();
         Assert.Same(Primitives.CylinderMesh, renderer.Mesh);
         Assert.Equal((0.5f, 2f), (collider.Radius, collider.Height));
 
@@ -38,7 +38,7 @@ public class PrimitivesTests
 
         renderer.DestroyNow();
         Assert.Null(o.GetComponent<MeshRenderer>());
-        Assert.NotNull(o.GetComponent<CapsuleCollider3D>());
+        Assert.NotNull(o.GetComponent<CapsuleSolid3D>());
         collider.DestroyNow();
         Physics3D.SyncTransforms();
         Assert.False(Physics3D.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, 10, -1, out _));
