@@ -215,13 +215,7 @@ internal sealed class NavPathFinder
         n.Side == 0 || (n.Side * (hx * dy - hy * dx) >= -1e-9 && -n.Side * (n.WallX * dy - n.WallY * dx) >= -1e-9);
 
     /// <summary>A polygon with one way in and none out (and no target) leads nowhere.</summary>
-    bool DeadEnd(int p)
-    {
-        var m = _m;
-        int ways = 0;
-        for (int i = m.PolyStart[p], e = m.PolyStart[p + 1]; i < e; i++) if (m.EdgeNeighbor[i] >= 0 && ++ways > 1) return false;
-        return true;
-    }
+    bool DeadEnd(int p) => _m.Ways[p] <= 1;
 
     /// <summary>Narrows [t0, t1] to where the linear function from fa (t = 0) to fb (t = 1) is not negative; false when nothing is left.</summary>
     static bool ClipGE(double fa, double fb, ref double t0, ref double t1)

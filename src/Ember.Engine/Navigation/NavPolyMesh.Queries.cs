@@ -30,6 +30,9 @@ internal sealed partial class NavPolyMesh
             }
             PMinX[p] = x0; PMaxX[p] = x1; PMinY[p] = y0; PMaxY[p] = y1;
         }
+        Ways = new int[pc];
+        for (int i = 0; i < pc; i++)
+            for (int k = PolyStart[i]; k < PolyStart[i + 1]; k++) if (EdgeNeighbor[k] >= 0) Ways[i]++;
         for (int v = 0; v < vc; v++) fanCount[v + 1] += fanCount[v];
         FanStart = fanCount;
         FanPolys = new int[fanCount[vc]];

@@ -20,6 +20,8 @@ internal sealed partial class NavPolyMesh
     public int[] EdgeBack = Array.Empty<int>();
     public double[] PMinX = Array.Empty<double>(), PMaxX = Array.Empty<double>(), PMinY = Array.Empty<double>(), PMaxY = Array.Empty<double>();
     public int[] Island = Array.Empty<int>();
+    /// <summary>Number of edges with a polygon across, per polygon.</summary>
+    public int[] Ways = Array.Empty<int>();
     public int[] FanStart = { 0 };
     public int[] FanPolys = Array.Empty<int>();
 
