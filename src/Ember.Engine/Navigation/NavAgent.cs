@@ -16,8 +16,6 @@ public sealed class NavAgent : Component
     internal int NextCorner;
     internal bool Pending;
     internal Vector3 RequestedDestination;
-    internal Vector3 Written;
-    internal bool HasWritten;
     internal float Yaw;
     internal Vector3 Planned; // velocity chosen this step, before it is applied
     internal bool Deviated;   // avoidance bent the planned velocity away from the path
@@ -138,6 +136,7 @@ public sealed class NavAgent : Component
     {
         if (path == null || path.Status == NavPathStatus.Invalid || path.Corners.Count == 0) return false;
         Route.CopyFrom(path);
+        RequestedDestination = path.Corners[^1];
         NextCorner = Route.Corners.Count > 1 ? 1 : 0;
         Pending = false;
         PathStale = false;
@@ -158,8 +157,6 @@ public sealed class NavAgent : Component
         RequireNav();
         if (!Nav.Locate(position, AreaMask, Height, out _, out _)) return false;
         Transform.Position = position;
-        Written = position;
-        HasWritten = true;
         Velocity = Vector3.Zero;
         ClearPath();
         return true;

@@ -48,8 +48,6 @@ internal sealed class NavPathFinder
     /// <summary>Search states made by the last query.</summary>
     public int LastNodes => _nodeCount;
 
-    public int LastTurns { get { int c = 0; for (int i = 0; i < _nodeCount; i++) if (_nodes[i].Kind == Turn) c++; return c; } }
-
     /// <summary>
     /// Finds the shortest path from (sx, sy) in polygon <paramref name="sPoly"/> to (tx, ty) in <paramref name="tPoly"/>
     /// and writes its corners, both ends included. False when no path joins them.

@@ -57,8 +57,6 @@ public sealed class NavSurface
 
     internal NavPolyMesh Mesh { get; private set; }
 
-    internal int TileCount => _tiles.Length;
-
     /// <summary>Strip span [x0, x1] of the tiles changed by the last carve, for stale-path tests.</summary>
     internal double ChangedX0 { get; private set; } = double.MaxValue;
     internal double ChangedX1 { get; private set; } = double.MinValue;

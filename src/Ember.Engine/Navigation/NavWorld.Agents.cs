@@ -36,11 +36,10 @@ public sealed partial class NavWorld
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    /// <summary>Takes external moves of the object, marks stale paths and plans pending ones.</summary>
+    /// <summary>Marks stale paths and plans pending ones, from wherever the object stands now (others may have moved it).</summary>
     void Plan(NavAgent a)
     {
         var pos = a.Transform.Position;
-        if (a.HasWritten && Flat(pos) != Flat(a.Written)) a.HasWritten = false; // moved by someone else: follow from there
         var route = a.Route;
         if (!a.Pending && route.Surface != null && route.SurfaceVersion != route.Surface.Version)
         {
@@ -49,11 +48,7 @@ public sealed partial class NavWorld
             foreach (var c in route.Corners) { minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X); }
             if (minX <= s.ChangedX1 && maxX >= s.ChangedX0) a.PathStale = true;
             route.SurfaceVersion = s.Version;
-            if (a.PathStale && a.ReplanWhenStale && route.Corners.Count > 0)
-            {
-                a.RequestedDestination = route.Corners[^1];
-                a.Pending = true;
-            }
+            if (a.PathStale && a.ReplanWhenStale && route.Corners.Count > 0) a.Pending = true;
         }
         if (!a.Pending) return;
         a.Pending = false;
@@ -228,10 +223,7 @@ public sealed partial class NavWorld
     static void SetFlat(NavAgent a, Vector2 p)
     {
         var t = a.Transform.Position;
-        var np = new Vector3(p.X, t.Y, p.Y);
-        a.Transform.Position = np;
-        a.Written = np;
-        a.HasWritten = true;
+        a.Transform.Position = new Vector3(p.X, t.Y, p.Y);
     }
 
     /// <summary>Pushes overlapping agents apart, by the same shares as avoidance, and keeps them on the mesh.</summary>

@@ -134,6 +134,27 @@ public sealed class NavAgentTests : IDisposable
         Assert.Equal(2, path.Corners.Count);
     }
 
+    [Fact]
+    public void Without_replanning_a_path_the_mesh_changed_under_stays_and_is_stale()
+    {
+        var a = Agent(2, 8.5f);
+        a.ReplanWhenStale = false;
+        a.MoveTo(new Vector3(18, 0, 8.5f));
+        var far = Agent(2, 1.5f, "far");
+        far.MoveTo(new Vector3(5, 0, 1.5f));
+        _loop.Step(Headless.Frame);
+
+        var o = new SceneObject("crate");
+        o.Transform.Position = new Vector3(14, 0, 8.5f);
+        var obstacle = o.AddComponent<NavObstacle>();
+        obstacle.Carving = true;
+        _loop.Step(Headless.Frame);
+        _loop.Step(Headless.Frame);
+        Assert.True(a.PathStale);
+        Assert.Equal(2, a.PathCorners.Count);
+        Assert.False(far.PathStale); // its path lies in strips the crate did not touch
+    }
+
     [Theory]
     [InlineData(50, 50)]
     [InlineData(10, 90)]
