@@ -69,6 +69,28 @@ public class NavQueryTests
     }
 
     [Fact]
+    public void Path_round_a_capsule_keeps_the_clearance_from_its_circle()
+    {
+        var nav = new NavWorld();
+        var s = new NavSurfaceSettings { Min = Vector2.Zero, Max = new Vector2(20, 10), AgentRadius = 0.5f };
+        s.Blockers.Add(NavShape.Capsule(new Vector3(10, 0, 5), 1.5f));
+        nav.AddSurface(s);
+        var path = new NavPath();
+        Assert.True(nav.FindPath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), NavWorld.AnyArea, path));
+        var c = path.Corners;
+        Assert.True(c.Count > 2);
+        for (int i = 1; i < c.Count; i++)
+        {
+            var a = new Vector2(c[i - 1].X, c[i - 1].Z);
+            var b = new Vector2(c[i].X, c[i].Z);
+            float t = Math.Clamp(Vector2.Dot(new Vector2(10, 5) - a, b - a) / (b - a).LengthSquared(), 0, 1);
+            Assert.True(Vector2.Distance(a + t * (b - a), new Vector2(10, 5)) >= 2 - 1e-3, $"segment {i} passes within 2 of the centre");
+        }
+        // Round a circle of radius 2 the path is 2 × (sqrt(8² - 2²) + 2 asin(2/8))) ≈ 16.5; the polygon standing in adds a little.
+        Assert.InRange(path.Length, 16.5f, 16.5f * 1.035f);
+    }
+
+    [Fact]
     public void Ray_cast_stops_at_the_grown_face_with_its_normal_and_passes_beside_it()
     {
         var nav = OneBox();
