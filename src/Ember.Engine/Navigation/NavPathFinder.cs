@@ -41,6 +41,10 @@ internal sealed class NavPathFinder
     NavPolyMesh _m;
     double _tx, _ty;
     int _targetPoly;
+    // While a window expands, its new windows wait here (from _deferFrom on) to see whether it has only one.
+    bool _defer;
+    int _deferFrom;
+    bool _pushedOther;
 
     /// <summary>Nodes expanded by the last query (for tests and tuning).</summary>
     public int LastExpanded { get; private set; }
@@ -106,10 +110,6 @@ internal sealed class NavPathFinder
         corners.Add(start);
         corners.Reverse();
     }
-
-    bool _defer;
-    int _deferFrom;
-    bool _pushedOther;
 
     void ExpandWindow(int k)
     {
