@@ -128,7 +128,13 @@ internal sealed class NavPathFinder
                 k = _deferFrom;
                 continue;
             }
-            for (int i = _deferFrom; i < _nodeCount; i++) if (_nodes[i].Kind == Window) Push(i, _nodes[i].F);
+            for (int i = _deferFrom; i < _nodeCount; i++)
+            {
+                ref var w = ref _nodes[i];
+                if (w.Kind != Window) continue;
+                w.F = w.G + Heuristic(w.RootX, w.RootY, w.LX, w.LY, w.RX, w.RY);
+                Push(i, w.F);
+            }
             return;
         }
     }
@@ -233,8 +239,8 @@ internal sealed class NavPathFinder
         // Ends that rounding moved off a vertex are put back, so that the path can still turn there.
         if (t0 < 1e-9) t0 = 0;
         if (t1 > 1 - 1e-9) t1 = 1;
-        double len = Math.Sqrt((bx - ax) * (bx - ax) + (by - ay) * (by - ay));
-        if ((t1 - t0) * len < 1e-9) return;
+        double len2 = (bx - ax) * (bx - ax) + (by - ay) * (by - ay);
+        if ((t1 - t0) * (t1 - t0) * len2 < 1e-18) return;
         double px0 = t0 == 0 ? ax : ax + (bx - ax) * t0, py0 = t0 == 0 ? ay : ay + (by - ay) * t0;
         double px1 = t1 == 1 ? bx : ax + (bx - ax) * t1, py1 = t1 == 1 ? by : ay + (by - ay) * t1;
         PushWindow(rx, ry, rootVertex, rootNode, g, px1, py1, t1 == 1 ? b : -1, px0, py0, t0 == 0 ? a : -1, poly, entry);
@@ -248,8 +254,9 @@ internal sealed class NavPathFinder
         n.RootX = rx; n.RootY = ry; n.RootVertex = rootVertex; n.RootNode = rootNode; n.G = g;
         n.LX = lx; n.LY = ly; n.LeftVertex = lv; n.RX = qx; n.RY = qy; n.RightVertex = rv;
         n.Poly = poly; n.Entry = entry;
+        if (_defer) return; // its bound is only needed if it goes into the queue
         n.F = g + Heuristic(rx, ry, lx, ly, qx, qy);
-        if (!_defer) Push(k, n.F);
+        Push(k, n.F);
     }
 
     void PushTurn(int v, double g, double prevX, double prevY, int side, int prevRootNode)

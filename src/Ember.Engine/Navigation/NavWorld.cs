@@ -115,20 +115,14 @@ public sealed partial class NavWorld
         // The end's nearest point anywhere decides reachability; the nearest point the start can reach is where we go.
         Nearest(to, float.PositiveInfinity, areaMask, -1, null, out var anySurface, out int anyPoly, out var anyPoint);
         reachable = anySurface == surface && m.Island[anyPoly] == island;
-        int tPoly;
-        Vector3 end;
-        if (reachable) { tPoly = anyPoly; end = anyPoint; }
-        else if (surface.Mesh.Nearest(to.X, to.Z, double.PositiveInfinity, island, out double ex, out double ey) is int p and >= 0)
+        int tPoly = anyPoly;
+        var end = anyPoint;
+        if (!reachable)
         {
-            tPoly = p;
+            tPoly = m.Nearest(to.X, to.Z, double.PositiveInfinity, island, out double ex, out double ey);
             end = new Vector3((float)ex, surface.Height, (float)ey);
         }
-        else
-        {
-            path.Clear();
-            return NavPathStatus.Invalid;
-        }
-        if (!_finder.Find(m, sPoly, start.X, start.Z, tPoly, end.X, end.Z, _corners))
+        if (tPoly < 0 || !_finder.Find(m, sPoly, start.X, start.Z, tPoly, end.X, end.Z, _corners))
         {
             path.Clear();
             return NavPathStatus.Invalid;
