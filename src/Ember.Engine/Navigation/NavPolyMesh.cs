@@ -194,7 +194,10 @@ internal sealed partial class NavPolyMesh
             len[p] = c;
             for (int k = 0; k < c; k++) { pv[p * W + k] = verts[polyStart[p] + k]; pn[p * W + k] = nbrs[polyStart[p] + k]; }
         }
-        Span<int> mv = stackalloc int[W], mn = stackalloc int[W];
+        // Polygons holding each vertex: a vertex only one polygon holds, where its walls run straight on, can go.
+        var uses = new int[VX.Length];
+        foreach (int v in verts) uses[v]++;
+        Span<int> mv = stackalloc int[2 * W], mn = stackalloc int[2 * W];
         for (int p = 0; p < n; p++)
         {
             if (!keep[p] || len[p] < 0) continue;
@@ -208,7 +211,7 @@ internal sealed partial class NavPolyMesh
                     int q = pn[po + i];
                     if (q < 0 || q == p || !keep[q] || len[q] < 0) continue;
                     int qc = len[q], qo = q * W;
-                    if (pc + qc - 2 > W) continue;
+                    if (pc + qc - 2 > 2 * W - 2) continue;
                     if (Count(pn, po, pc, q) > 1 || Count(pn, qo, qc, p) > 1) continue;
                     int a = pv[po + i], b = pv[po + (i + 1) % pc];
                     int j = -1;
@@ -222,6 +225,9 @@ internal sealed partial class NavPolyMesh
                     for (int k = 1; k < qc; k++) { mv[w] = pv[qo + (j + k) % qc]; mn[w++] = pn[qo + (j + k) % qc]; }
                     mv[w] = b; mn[w++] = pn[po + (i + 1) % pc];
                     for (int k = 2; k < pc; k++) { mv[w] = pv[po + (i + k) % pc]; mn[w++] = pn[po + (i + k) % pc]; }
+                    uses[a]--; uses[b]--;
+                    w = DropStraight(mv, mn, w, uses);
+                    if (w > W) { uses[a]++; uses[b]++; continue; } // too large even after straightening: keep them apart
                     for (int k = 0; k < w; k++) { pv[po + k] = mv[k]; pn[po + k] = mn[k]; }
                     len[p] = w;
                     keep[q] = false;
@@ -267,6 +273,30 @@ internal sealed partial class NavPolyMesh
             for (int k = 0; k < count; k++) if (list[from + k] == q) c++;
             return c;
         }
+    }
+
+    /// <summary>
+    /// Removes from a polygon's ring the vertices that only it holds and where the ring runs straight on (both edges
+    /// are then walls, since a neighbour across either would hold the vertex too). Returns the new length.
+    /// </summary>
+    int DropStraight(Span<int> v, Span<int> nb, int count, int[] uses)
+    {
+        bool changed = true;
+        while (changed && count > 3)
+        {
+            changed = false;
+            for (int k = 0; k < count && count > 3; k++)
+            {
+                int prev = (k - 1 + count) % count, next = (k + 1) % count;
+                if (uses[v[k]] != 1 || Turn(v[prev], v[k], v[next]) != 0) continue;
+                // Edge prev->k and k->next become one wall from prev to next.
+                for (int j = k; j < count - 1; j++) { v[j] = v[j + 1]; nb[j] = nb[j + 1]; }
+                count--;
+                nb[(k - 1 + count) % count] = -1;
+                changed = true;
+            }
+        }
+        return count;
     }
 
     /// <summary>Sign of the turn a -> b -> c (positive: left), with a tolerance for straight runs.</summary>

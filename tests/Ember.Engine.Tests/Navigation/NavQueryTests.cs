@@ -58,6 +58,24 @@ public class NavQueryTests
             }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_surface_is_one_open_field_and_a_covered_one_has_no_mesh(bool covered)
+    {
+        var nav = new NavWorld();
+        var s = new NavSurfaceSettings { Min = Vector2.Zero, Max = new Vector2(20, 10), TileSize = 3 };
+        if (covered) s.Blockers.Add(NavShape.Box(new Vector3(10, 0, 5), new Vector3(30, 1, 30)));
+        var surface = nav.AddSurface(s);
+        var path = new NavPath();
+        bool found = nav.FindPath(new Vector3(1, 0, 1), new Vector3(19, 0, 9), NavWorld.AnyArea, path);
+        Assert.Equal(!covered, found);
+        Assert.Equal(covered ? 0 : 1, surface.PolygonCount); // the strips merge back into one rectangle
+        if (!covered) Assert.Equal(2, path.Corners.Count);
+        else Assert.Equal(NavPathStatus.Invalid, path.Status);
+        Assert.Equal(!covered, nav.NearestPoint(new Vector3(5, 0, 5), out _, 100, NavWorld.AnyArea));
+    }
+
     [Fact]
     public void Path_hugs_the_grown_corners_of_a_box_in_its_way()
     {
