@@ -103,11 +103,24 @@ public class RandomisedRaycastTests
             var origin = Point(r, 70);
             float reach = eye % 17 == 0 ? float.PositiveInfinity : Range(r, 0, 30);
             int mask = eye % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            // Clockwise full circles as a line of sight casts them; counter-clockwise arcs that cross angle 0
+            // or not; and unordered directions with degenerate ones among them.
             ReadOnlySpan<Vector2> dirs = circle;
             if (eye % 5 == 0)
             {
                 for (int i = 0; i < random.Length; i++) random[i] = i % 97 == 0 ? Vector2.Zero : Point(r, 1);
                 dirs = random;
+            }
+            else if (eye % 5 == 1)
+            {
+                float from = Range(r, 0, MathF.Tau), span = Range(r, 0.1f, 6f);
+                int count = r.Next(8, 300);
+                for (int i = 0; i < count; i++)
+                {
+                    float a = from + span * i / count;
+                    random[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * Range(r, 0.5f, 2f);
+                }
+                dirs = random.AsSpan(0, count);
             }
             int fanHits = physics.RaycastFan(origin, dirs, reach, mask, distances);
             int counted = 0;
