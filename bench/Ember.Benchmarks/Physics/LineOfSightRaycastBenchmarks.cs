@@ -47,7 +47,7 @@ public class LineOfSightRaycastBenchmarks
             var o = new SceneObject($"wall {i}") { Layer = WallLayer };
             o.Transform.LocalPosition = new System.Numerics.Vector3(centre, 0);
             o.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, degrees);
-            o.AddComponent<BoxCollider2D>().Size = size;
+            o.AddComponent<BoxSolid2D>().Size = size;
 
             var body = _aether.CreateBody(new AetherVec2(centre.X, centre.Y), degrees * MathF.PI / 180f, BodyType.Static);
             body.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(size.X / 2, size.Y / 2), 1f));

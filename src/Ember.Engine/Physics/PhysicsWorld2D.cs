@@ -14,15 +14,15 @@ namespace Ember.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld2D
 {
-    readonly List<Collider2D> _colliders = new();
-    readonly List<Rigidbody2D> _bodies = new();
+    readonly List<Solid2D> _colliders = new();
+    readonly List<Body2D> _bodies = new();
     readonly Grid2D _grid = new();
     readonly PointBuffer2D _staticPoints = new();
     readonly PointBuffer2D _dynamicPoints = new();
     Shape2D[] _static = new Shape2D[8];
-    Collider2D[] _staticOwners = new Collider2D[8];
+    Solid2D[] _staticOwners = new Solid2D[8];
     Shape2D[] _dynamic = new Shape2D[8];
-    Collider2D[] _dynamicOwners = new Collider2D[8];
+    Solid2D[] _dynamicOwners = new Solid2D[8];
     int _staticCount, _dynamicCount;
     bool _membershipChanged = true;
     bool _shapesChanged;
@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld2D
         bool staticChanged = _membershipChanged, dynamicChanged = _membershipChanged;
         foreach (var c in _colliders)
         {
-            if (_membershipChanged) c.IsStatic = c.AttachedRigidbody == null;
+            if (_membershipChanged) c.IsStatic = c.AttachedBody == null;
             var m = c.Transform.WorldMatrix;
             int layer = c.SceneObject.Layer;
             if (!c.ShapeDirty && m == c.BuiltMatrix && layer == c.BuiltLayer) continue;
@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld2D
             if (!c.IsStatic) Prepare(c, ref _dynamic, ref _dynamicOwners, ref _dynamicCount, _dynamicPoints);
     }
 
-    static void Prepare(Collider2D c, ref Shape2D[] shapes, ref Collider2D[] owners, ref int count, PointBuffer2D points)
+    static void Prepare(Solid2D c, ref Shape2D[] shapes, ref Solid2D[] owners, ref int count, PointBuffer2D points)
     {
         if (count == shapes.Length)
         {
@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld2D
         owners[count++] = c;
     }
 
-    internal void Add(Collider2D c)
+    internal void Add(Solid2D c)
     {
         if (c.Registered == this) return;
         c.Registered = this;
@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld2D
         _membershipChanged = true;
     }
 
-    internal void Remove(Collider2D c)
+    internal void Remove(Solid2D c)
     {
         if (c.Registered != this) return;
         c.Registered = null;
@@ -154,16 +154,16 @@ public sealed partial class PhysicsWorld2D
         _membershipChanged = true;
     }
 
-    internal void MarkShapeChanged(Collider2D c) => _shapesChanged = true;
+    internal void MarkShapeChanged(Solid2D c) => _shapesChanged = true;
 
-    internal void Add(Rigidbody2D b)
+    internal void Add(Body2D b)
     {
         if (_bodies.Contains(b)) return;
         _bodies.Add(b);
         _membershipChanged = true; // colliders under it stop being static
     }
 
-    internal void Remove(Rigidbody2D b)
+    internal void Remove(Body2D b)
     {
         if (_bodies.Remove(b)) _membershipChanged = true;
     }
@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld2D
         var d = direction / len;
         Sync();
         float best = distance;
-        Collider2D owner = null;
+        Solid2D owner = null;
         var normal = Vector2.Zero;
         for (int pass = 0; pass < 2; pass++)
         {

@@ -11,10 +11,10 @@ namespace Ember.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld3D
 {
-    readonly List<Collider3D> _colliders = new();
+    readonly List<Solid3D> _colliders = new();
     readonly Bvh3D _tree = new();
     Shape3D[] _shapes = new Shape3D[8];
-    Collider3D[] _owners = new Collider3D[8];
+    Solid3D[] _owners = new Solid3D[8];
     int _count;
     bool _changed = true;
     int _seenPoseVersion;
@@ -86,7 +86,7 @@ public sealed class PhysicsWorld3D
         Rebuilds++;
     }
 
-    internal void Add(Collider3D c)
+    internal void Add(Solid3D c)
     {
         if (c.Registered == this) return;
         c.Registered = this;
@@ -95,7 +95,7 @@ public sealed class PhysicsWorld3D
         _changed = true;
     }
 
-    internal void Remove(Collider3D c)
+    internal void Remove(Solid3D c)
     {
         if (c.Registered != this) return;
         c.Registered = null;
@@ -114,7 +114,7 @@ public sealed class PhysicsWorld3D
         var d = direction / len;
         Sync();
         float best = distance;
-        Collider3D owner = null;
+        Solid3D owner = null;
         var normal = Vector3.Zero;
         for (int i = 0; i < _count; i++)
         {

@@ -175,14 +175,14 @@ internal sealed class PointBuffer2D
     {
         if (local.Length == 0)
         {
-            var c = Collider2D.ToWorld(m, offset);
+            var c = Solid2D.ToWorld(m, offset);
             return new Bounds2D(c, c);
         }
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         foreach (var p in local)
         {
-            var w = Collider2D.ToWorld(m, p + offset);
+            var w = Solid2D.ToWorld(m, p + offset);
             min = Vector2.Min(min, w);
             max = Vector2.Max(max, w);
         }

@@ -8,11 +8,11 @@ namespace Ember.Engine.Tests.Physics;
 
 public class PhysicsWorld2DTests
 {
-    static BoxCollider2D Wall(string name, float x, int layer = 0)
+    static BoxSolid2D Wall(string name, float x, int layer = 0)
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.LocalPosition = new Vector3(x, 0, 0);
-        return o.AddComponent<BoxCollider2D>();
+        return o.AddComponent<BoxSolid2D>();
     }
 
     static string FirstHit(int mask = Physics2D.AllLayers) =>
@@ -88,8 +88,8 @@ public class PhysicsWorld2DTests
         using var loop = Headless.NewLoop();
         for (int i = 0; i < 20; i++) Wall($"w{i}", 3 + i * 2);
         var mover = new SceneObject("mover");
-        mover.AddComponent<Rigidbody2D>().IsKinematic = true;
-        mover.AddComponent<CircleCollider2D>();
+        mover.AddComponent<Body2D>().IsKinematic = true;
+        mover.AddComponent<CircleSolid2D>();
         var physics = loop.World.Physics2D;
 
         physics.SyncTransforms();
@@ -111,8 +111,8 @@ public class PhysicsWorld2DTests
         using var loop = Headless.NewLoop();
         for (int i = 0; i < 50; i++) Wall($"w{i}", 3 + i * 2);
         var mover = new SceneObject("mover");
-        mover.AddComponent<Rigidbody2D>();
-        mover.AddComponent<CircleCollider2D>();
+        mover.AddComponent<Body2D>();
+        mover.AddComponent<CircleSolid2D>();
         Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 100, Physics2D.AllLayers, out _);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
@@ -128,7 +128,7 @@ public class PhysicsWorld2DTests
         public List<Vector2> SeenInFixedStep = new();
         protected internal override void OnFixedStep()
         {
-            var body = GetComponent<Rigidbody2D>();
+            var body = GetComponent<Body2D>();
             SeenInFixedStep.Add(body.Position);
             body.MovePosition(Target);
         }
@@ -141,9 +141,9 @@ public class PhysicsWorld2DTests
         Clock.FixedStep = 0.02f;
         var o = new SceneObject("unit");
         o.Transform.LocalPosition = new Vector3(1, 1, 7);
-        var body = o.AddComponent<Rigidbody2D>();
+        var body = o.AddComponent<Body2D>();
         body.IsKinematic = true;
-        o.AddComponent<CircleCollider2D>();
+        o.AddComponent<CircleSolid2D>();
         var mover = o.AddComponent<MoveInFixedStep>();
         mover.Target = new Vector2(10, 0);
 
@@ -166,7 +166,7 @@ public class PhysicsWorld2DTests
         using var loop = Headless.NewLoop();
         Clock.FixedStep = 0.02f;
         var o = new SceneObject("unit");
-        var body = o.AddComponent<Rigidbody2D>();
+        var body = o.AddComponent<Body2D>();
         body.MovePosition(new Vector2(3, 0));
         body.MovePosition(new Vector2(4, 0));
         Assert.True(body.HasQueuedMove);
@@ -182,7 +182,7 @@ public class PhysicsWorld2DTests
     {
         using var loop = Headless.NewLoop();
         Clock.FixedStep = 0.02f;
-        var body = new SceneObject("unit").AddComponent<Rigidbody2D>();
+        var body = new SceneObject("unit").AddComponent<Body2D>();
         body.IsKinematic = kinematic;
         body.Velocity = new Vector2(1, 0);
         loop.Step(50, 0.02f);
@@ -194,15 +194,15 @@ public class PhysicsWorld2DTests
     {
         using var loop = Headless.NewLoop();
         var unit = new SceneObject("unit");
-        var body = unit.AddComponent<Rigidbody2D>();
+        var body = unit.AddComponent<Body2D>();
         var child = new SceneObject("part");
         child.SetParent(unit);
-        var c = child.AddComponent<BoxCollider2D>();
-        Assert.Same(body, c.AttachedRigidbody);
+        var c = child.AddComponent<BoxSolid2D>();
+        Assert.Same(body, c.AttachedBody);
         unit.Transform.LocalPosition = new Vector3(5, 0, 0);
         Assert.Equal(4.5f, Physics2D.Raycast(Vector2.Zero, Vector2.UnitX).Distance);
         body.Enabled = false;
-        Assert.Null(c.AttachedRigidbody);
+        Assert.Null(c.AttachedBody);
         Assert.Equal(4.5f, Physics2D.Raycast(Vector2.Zero, Vector2.UnitX).Distance);
     }
 
@@ -213,25 +213,25 @@ public class PhysicsWorld2DTests
         var o = new SceneObject("o");
         o.Transform.LocalPosition = new Vector3(5, 2, 9);
         o.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
-        var box = o.AddComponent<BoxCollider2D>();
+        var box = o.AddComponent<BoxSolid2D>();
         box.Size = new Vector2(2, 2);
         AssertBounds(new Vector2(5 - MathF.Sqrt(2), 2 - MathF.Sqrt(2)), new Vector2(5 + MathF.Sqrt(2), 2 + MathF.Sqrt(2)), box.Bounds);
 
         var c = new SceneObject("c");
         c.Transform.LocalPosition = new Vector3(-1, 0, 0);
         c.Transform.LocalScale = new Vector3(1, 4, 1);
-        var circle = c.AddComponent<CircleCollider2D>();
+        var circle = c.AddComponent<CircleSolid2D>();
         circle.Offset = new Vector2(0, 1);
         AssertBounds(new Vector2(-3, 2), new Vector2(1, 6), circle.Bounds);   // radius 0.5 × 4, centre at y 4
 
         var p = new SceneObject("p");
         p.Transform.LocalScale = new Vector3(2, 1, 1);
-        var poly = p.AddComponent<PolygonCollider2D>();
+        var poly = p.AddComponent<PolygonSolid2D>();
         poly.Points = new[] { new Vector2(0, 0), new Vector2(1, 3), new Vector2(-2, 1) };
         AssertBounds(new Vector2(-4, 0), new Vector2(2, 3), poly.Bounds);
         Assert.Equal(new Vector2(3, 1.5f), poly.Bounds.Extents);
 
-        var e = new SceneObject("e").AddComponent<EdgeCollider2D>();
+        var e = new SceneObject("e").AddComponent<EdgeSolid2D>();
         e.Points = new[] { new Vector2(1, -1), new Vector2(4, 2) };
         AssertBounds(new Vector2(1, -1), new Vector2(4, 2), e.Bounds);
     }
@@ -246,9 +246,9 @@ public class PhysicsWorld2DTests
     {
         using var loop = Headless.NewLoop();
         var o = new SceneObject("o");
-        Assert.Throws<ArgumentOutOfRangeException>(() => o.AddComponent<BoxCollider2D>().Size = new Vector2(-1, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => o.AddComponent<CircleCollider2D>().Radius = float.NaN);
-        Assert.Throws<ArgumentNullException>(() => o.AddComponent<PolygonCollider2D>().Points = null);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.AddComponent<BoxSolid2D>().Size = new Vector2(-1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.AddComponent<CircleSolid2D>().Radius = float.NaN);
+        Assert.Throws<ArgumentNullException>(() => o.AddComponent<PolygonSolid2D>().Points = null);
     }
 
     [Fact]

@@ -20,17 +20,17 @@ public class RandomisedRaycastTests
             o.Transform.LocalPosition = new Vector3(Point(r, 60), Range(r, -5, 5));
             o.Transform.LocalEulerAngles = new Vector3(0, 0, Range(r, 0, 360));
             if (r.Next(4) == 0) o.Transform.LocalScale = new Vector3(Range(r, 0.3f, 3f), Range(r, 0.3f, 3f), 1);
-            if (r.Next(5) == 0) o.AddComponent<Rigidbody2D>().IsKinematic = true;
+            if (r.Next(5) == 0) o.AddComponent<Body2D>().IsKinematic = true;
             switch (i % 50 == 0 ? 0 : r.Next(4))
             {
                 case 0:
-                    var box = o.AddComponent<BoxCollider2D>();
+                    var box = o.AddComponent<BoxSolid2D>();
                     // Every 50th is a long wall, too big for the cell lists, so the list of oversize shapes is tried too.
                     box.Size = i % 50 == 0 ? new Vector2(150, 0.5f) : new Vector2(Range(r, 0.2f, 12f), Range(r, 0.2f, 3f));
                     box.Offset = Point(r, 1);
                     break;
                 case 1:
-                    o.AddComponent<CircleCollider2D>().Radius = Range(r, 0.1f, 4f);
+                    o.AddComponent<CircleSolid2D>().Radius = Range(r, 0.1f, 4f);
                     break;
                 case 2:
                     // A random star polygon around the origin: concave, not self-intersecting.
@@ -42,12 +42,12 @@ public class RandomisedRaycastTests
                         float rad = Range(r, 0.5f, 4f);
                         pts[k] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
                     }
-                    o.AddComponent<PolygonCollider2D>().Points = pts;
+                    o.AddComponent<PolygonSolid2D>().Points = pts;
                     break;
                 default:
                     var chain = new Vector2[r.Next(2, 6)];
                     for (int k = 0; k < chain.Length; k++) chain[k] = Point(r, 5);
-                    o.AddComponent<EdgeCollider2D>().Points = chain;
+                    o.AddComponent<EdgeSolid2D>().Points = chain;
                     break;
             }
         }
@@ -167,10 +167,10 @@ public class RandomisedRaycastTests
             if (r.Next(4) == 0) o.Transform.LocalScale = new Vector3(Range(r, 0.3f, 3f), Range(r, 0.3f, 3f), Range(r, 0.3f, 3f));
             switch (r.Next(3))
             {
-                case 0: o.AddComponent<BoxCollider3D>().Size = new Vector3(Range(r, 0.2f, 10f), Range(r, 0.2f, 4f), Range(r, 0.2f, 3f)); break;
-                case 1: o.AddComponent<SphereCollider3D>().Radius = Range(r, 0.1f, 3f); break;
+                case 0: o.AddComponent<BoxSolid3D>().Size = new Vector3(Range(r, 0.2f, 10f), Range(r, 0.2f, 4f), Range(r, 0.2f, 3f)); break;
+                case 1: o.AddComponent<SphereSolid3D>().Radius = Range(r, 0.1f, 3f); break;
                 default:
-                    var cap = o.AddComponent<CapsuleCollider3D>();
+                    var cap = o.AddComponent<CapsuleSolid3D>();
                     cap.Radius = Range(r, 0.1f, 2f);
                     cap.Height = Range(r, 0f, 8f);
                     cap.Direction = r.Next(3);

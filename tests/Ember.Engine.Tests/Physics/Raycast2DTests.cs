@@ -18,54 +18,54 @@ public class Raycast2DTests
         {
             case "box 2x2 at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
-                o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+                o.AddComponent<BoxSolid2D>().Size = new Vector2(2, 2);
                 break;
             case "box 2x2 turned 45° at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
                 o.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
-                o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+                o.AddComponent<BoxSolid2D>().Size = new Vector2(2, 2);
                 break;
             case "unit box scaled (2,1) at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
                 o.Transform.LocalScale = new Vector3(2, 1, 1);
-                o.AddComponent<BoxCollider2D>();
+                o.AddComponent<BoxSolid2D>();
                 break;
             case "unit box offset (1,0) under a parent at (5,0)":
             {
                 var parent = new SceneObject("parent");
                 parent.Transform.LocalPosition = new Vector3(5, 0, 0);
                 o.SetParent(parent);
-                o.AddComponent<BoxCollider2D>().Offset = new Vector2(1, 0);
+                o.AddComponent<BoxSolid2D>().Offset = new Vector2(1, 0);
                 break;
             }
             case "circle r1 at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
-                o.AddComponent<CircleCollider2D>().Radius = 1;
+                o.AddComponent<CircleSolid2D>().Radius = 1;
                 break;
             case "circle r0.5 scaled (3,1) at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
                 o.Transform.LocalScale = new Vector3(3, 1, 1);
-                o.AddComponent<CircleCollider2D>();
+                o.AddComponent<CircleSolid2D>();
                 break;
             case "triangle at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
-                o.AddComponent<PolygonCollider2D>().Points = new[] { new Vector2(0, -1), new Vector2(2, 0), new Vector2(0, 1) };
+                o.AddComponent<PolygonSolid2D>().Points = new[] { new Vector2(0, -1), new Vector2(2, 0), new Vector2(0, 1) };
                 break;
             case "C-shaped polygon open to -x at (5,0)":
                 // Outer square 4 wide from x 5..9, notch from x 5..7 between y -1..1.
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
-                o.AddComponent<PolygonCollider2D>().Points = new[]
+                o.AddComponent<PolygonSolid2D>().Points = new[]
                 {
                     new Vector2(0, -2), new Vector2(4, -2), new Vector2(4, 2), new Vector2(0, 2),
                     new Vector2(0, 1), new Vector2(2, 1), new Vector2(2, -1), new Vector2(0, -1),
                 };
                 break;
             case "edge x=5 from y -1 to 1":
-                o.AddComponent<EdgeCollider2D>().Points = new[] { new Vector2(5, -1), new Vector2(5, 1) };
+                o.AddComponent<EdgeSolid2D>().Points = new[] { new Vector2(5, -1), new Vector2(5, 1) };
                 break;
             case "edge chain V at (5,0)":
                 o.Transform.LocalPosition = new Vector3(5, 0, 0);
-                o.AddComponent<EdgeCollider2D>().Points = new[] { new Vector2(-1, 2), new Vector2(1, 0), new Vector2(-1, -2) };
+                o.AddComponent<EdgeSolid2D>().Points = new[] { new Vector2(-1, 2), new Vector2(1, 0), new Vector2(-1, -2) };
                 break;
             default: throw new ArgumentException(scene);
         }
@@ -145,7 +145,7 @@ public class Raycast2DTests
         using var loop = Headless.NewLoop();
         var o = new SceneObject("far");
         o.Transform.LocalPosition = new Vector3(1e6f, 0, 0);
-        o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        o.AddComponent<BoxSolid2D>().Size = new Vector2(2, 2);
         var hit = Physics2D.Raycast(Vector2.Zero, Vector2.UnitX);
         Assert.True(hit.Hit);
         Assert.Equal(1e6f - 1, hit.Distance, 0);
@@ -159,7 +159,7 @@ public class Raycast2DTests
         {
             var o = new SceneObject($"wall {x}");
             o.Transform.LocalPosition = new Vector3(x, 0, 0);
-            o.AddComponent<BoxCollider2D>();
+            o.AddComponent<BoxSolid2D>();
         }
         var hit = Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20);
         Assert.Equal("wall 3", hit.Collider.Name);

@@ -13,30 +13,30 @@ public class Raycast3DTests
         o.Transform.LocalPosition = new Vector3(0, 0, 5);
         switch (scene)
         {
-            case "box 2x2x2 at z 5": o.AddComponent<BoxCollider3D>().Size = new Vector3(2); break;
+            case "box 2x2x2 at z 5": o.AddComponent<BoxSolid3D>().Size = new Vector3(2); break;
             case "box 2x2x2 turned 45° about y at z 5":
                 o.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
-                o.AddComponent<BoxCollider3D>().Size = new Vector3(2);
+                o.AddComponent<BoxSolid3D>().Size = new Vector3(2);
                 break;
             case "unit box scaled z 4 at z 5":
                 o.Transform.LocalScale = new Vector3(1, 1, 4);
-                o.AddComponent<BoxCollider3D>();
+                o.AddComponent<BoxSolid3D>();
                 break;
-            case "sphere r1 at z 5": o.AddComponent<SphereCollider3D>().Radius = 1; break;
+            case "sphere r1 at z 5": o.AddComponent<SphereSolid3D>().Radius = 1; break;
             case "sphere r0.5 scaled 2 centre (0,1,0) at z 5":
                 o.Transform.LocalScale = new Vector3(2);
-                o.AddComponent<SphereCollider3D>().Center = new Vector3(0, 1, 0);
+                o.AddComponent<SphereSolid3D>().Center = new Vector3(0, 1, 0);
                 break;
             case "capsule r1 h4 along y at z 5":
             {
-                var c = o.AddComponent<CapsuleCollider3D>();
+                var c = o.AddComponent<CapsuleSolid3D>();
                 c.Radius = 1;
                 c.Height = 4;
                 break;
             }
             case "capsule r1 h4 along x at z 5":
             {
-                var c = o.AddComponent<CapsuleCollider3D>();
+                var c = o.AddComponent<CapsuleSolid3D>();
                 c.Radius = 1;
                 c.Height = 4;
                 c.Direction = 0;
@@ -94,7 +94,7 @@ public class Raycast3DTests
         {
             var o = new SceneObject(name) { Layer = layer };
             o.Transform.LocalPosition = new Vector3(0, 0, z);
-            o.AddComponent<SphereCollider3D>();
+            o.AddComponent<SphereSolid3D>();
         }
         bool hit = Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, 20, mask, out var h);
         Assert.Equal(expected, hit ? h.Collider.Name : null);
@@ -106,7 +106,7 @@ public class Raycast3DTests
         using var loop = Headless.NewLoop();
         var o = new SceneObject("ball");
         o.Transform.LocalPosition = new Vector3(0, 0, 5);
-        var ball = o.AddComponent<SphereCollider3D>();
+        var ball = o.AddComponent<SphereSolid3D>();
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, 20, Physics3D.AllLayers, out var h));
         Assert.Equal(4.5f, h.Distance);
         o.Transform.LocalPosition = new Vector3(0, 0, 8);
@@ -126,18 +126,18 @@ public class Raycast3DTests
         var o = new SceneObject("o");
         o.Transform.LocalPosition = new Vector3(1, 2, 3);
         o.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        var cap = o.AddComponent<CapsuleCollider3D>();   // r 0.5, h 2 along y, turned onto x
+        var cap = o.AddComponent<CapsuleSolid3D>();   // r 0.5, h 2 along y, turned onto x
         AssertBounds(new Vector3(0, 1.5f, 2.5f), new Vector3(2, 2.5f, 3.5f), cap.Bounds);
 
         var b = new SceneObject("b");
         b.Transform.LocalScale = new Vector3(2, 1, 1);
-        var box = b.AddComponent<BoxCollider3D>();
+        var box = b.AddComponent<BoxSolid3D>();
         box.Center = new Vector3(1, 0, 0);
         AssertBounds(new Vector3(1, -0.5f, -0.5f), new Vector3(3, 0.5f, 0.5f), box.Bounds);
 
         var s = new SceneObject("s");
         s.Transform.LocalScale = new Vector3(1, 3, 1);
-        var sphere = s.AddComponent<SphereCollider3D>();
+        var sphere = s.AddComponent<SphereSolid3D>();
         AssertBounds(new Vector3(-1.5f), new Vector3(1.5f), sphere.Bounds);
     }
 
