@@ -150,7 +150,8 @@ internal sealed class Grid2D
         return found;
     }
 
-    static void Test(ReadOnlySpan<Shape2D> shapes, ReadOnlySpan<Vector2> points, int si, Vector2 o, Vector2 d, Vector2 inv, int mask,
+    /// <summary>One shape against the ray, keeping the nearest hit (ties: the lower index).</summary>
+    internal static void Test(ReadOnlySpan<Shape2D> shapes, ReadOnlySpan<Vector2> points, int si, Vector2 o, Vector2 d, Vector2 inv, int mask,
         ref bool found, ref float best, ref int bestShape, ref Vector2 bestNormal)
     {
         ref readonly var s = ref shapes[si];

@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld2D
         float best = MathF.Min(distance, float.MaxValue);
         int bestStatic = -1;
         var normal = Vector2.Zero;
-        _grid.Raycast(_static.AsSpan(0, _staticCount), _staticPoints.Span, origin, d, layerMask, ref best, ref bestStatic, ref normal);
+        if (!TryEyeRaycast(origin, d, distance, layerMask, ref best, ref bestStatic, ref normal))
+            _grid.Raycast(_static.AsSpan(0, _staticCount), _staticPoints.Span, origin, d, layerMask, ref best, ref bestStatic, ref normal);
         int bestDynamic = -1;
         if (_dynamicCount > 0)
         {

@@ -61,14 +61,18 @@ public class RandomisedRaycastTests
         Scatter2D(r, 400);
         var physics = loop.World.Physics2D;
         int hits = 0, startsInside = 0;
+        var origin = Vector2.Zero;
+        int runMask = Physics2D.AllLayers;
         for (int i = 0; i < 20000; i++)
         {
-            var origin = Point(r, 70);
+            // Runs of rays from one eye, as lines of sight cast them, with lengths that vary within a run.
+            if (i % 40 == 0) origin = i % 80 == 0 ? Point(r, 70) : new Vector2(MathF.Round(Range(r, -70, 70)), MathF.Round(Range(r, -70, 70)));
             var dir = Point(r, 1);
             if (i % 7 == 0) dir = new Vector2(dir.X, 0);      // axis-parallel rays hit the zero-slope paths
             if (i % 11 == 0) dir = new Vector2(0, dir.Y);
             float distance = i % 13 == 0 ? float.PositiveInfinity : Range(r, 0, 40);
-            int mask = i % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            if (i % 40 == 0) runMask = (i / 40) % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            int mask = (i / 40) % 5 == 4 ? r.Next(1, 16) : runMask;
             bool expected = physics.RaycastBruteForce(origin, dir, distance, mask, out var e);
             bool actual = physics.Raycast(origin, dir, distance, mask, out var a);
             Assert.True(expected == actual, $"ray {i}: {origin} {dir} {distance} mask {mask}: expected {e}, got {a}");
