@@ -183,13 +183,18 @@ public class RandomisedRaycastTests
         }
         var physics = loop.World.Physics3D;
         int hits = 0;
+        var origin = Vector3.Zero;
+        int runMask = Physics3D.AllLayers;
         for (int i = 0; i < 20000; i++)
         {
-            var origin = new Vector3(Range(r, -50, 50), Range(r, -12, 12), Range(r, -50, 50));
+            // Runs of rays from one eye, level ones among them, as lines of sight cast them.
+            if (i % 40 == 0) origin = new Vector3(Range(r, -50, 50), Range(r, -12, 12), Range(r, -50, 50));
             var dir = new Vector3(Range(r, -1, 1), Range(r, -1, 1), Range(r, -1, 1));
             if (i % 7 == 0) dir.Y = 0;
+            if (i % 11 == 0) dir = new Vector3(MathF.Sign(dir.X), MathF.Sign(dir.Y) * (i % 2), MathF.Sign(dir.Z)); // cube cell borders
             float distance = Range(r, 0, 40);
-            int mask = i % 3 == 0 ? Physics3D.AllLayers : r.Next(1, 16);
+            if (i % 40 == 0) runMask = (i / 40) % 3 == 0 ? Physics3D.AllLayers : r.Next(1, 16);
+            int mask = (i / 40) % 5 == 4 ? r.Next(1, 16) : runMask;
             bool expected = physics.RaycastBruteForce(origin, dir, distance, mask, out var e);
             bool actual = physics.Raycast(origin, dir, distance, mask, out var a);
             Assert.True(expected == actual, $"ray {i}: {origin} {dir} {distance} mask {mask}: expected {e}, got {a}");
