@@ -1,0 +1,237 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace FoW;
+
+public partial class FogOfWarDrawerSoftware
+{
+    /// <summary>Everything the disc routines need about one shape, read from the shape and map once.</summary>
+    struct Disc
+    {
+        public float cx, cy, rr2, d, inner, brightness, th, fx, fy;
+        public bool cone, constant;
+        public byte innerValue;
+    }
+
+    /// <summary>
+    /// Circle and ellipse. A pixel is drawn when q = dx² + dy² is below the squared rounded radius, it lies
+    /// in the cone and line of sight admits it; its value is the falloff at √q over the reach. With a cell
+    /// grid the grid decides inside it, and a pixel outside the grid must also pass the radius test (a
+    /// grid smaller than the reach would otherwise let the whole scan square through).
+    /// </summary>
+    void DrawDisc(FogOfWarShape shape, float innerRadius, float angle)
+    {
+        FogOfWarMap map = _map;
+        float p = map.pixelSize;
+        int rr = Round(shape.radius * p);
+        var info = new DrawInfo(map, shape);
+        if (info.xMin > info.xMax || info.yMin > info.yMax) return;
+
+        Disc k;
+        k.cx = info.fogCenterPos.X;
+        k.cy = info.fogCenterPos.Y;
+        k.rr2 = rr * rr;
+        k.d = shape.CalculateMaxLineOfSightDistance() * p;
+        k.inner = innerRadius;
+        k.brightness = shape.brightness;
+        k.th = 1f - angle / 90f;
+        k.cone = k.th > -0.99f;
+        k.fx = info.fogForward.X;
+        k.fy = info.fogForward.Y;
+        // With an inner radius of exactly 1 the falloff never applies: every pixel gets the inner value.
+        k.constant = innerRadius == 1f;
+        k.innerValue = (byte)((1f - k.brightness) * 255f);
+
+        bool perPixel = shape.visibleCells != null || shape.lineOfSight != null
+            || !float.IsFinite(k.cx) || !float.IsFinite(k.cy);
+        bool vector = Vector256.IsHardwareAccelerated && k.d > 0f && float.IsFinite(k.d)
+            && float.IsFinite(k.inner) && float.IsFinite(k.brightness) && float.IsFinite(k.fx) && float.IsFinite(k.fy);
+        int cellR = shape.visibleCells != null ? CellHalfSize(shape) : 0;
+        bool mt = _isMultithreaded;
+        int w = map.resolution.x;
+
+        for (int y = info.yMin; y <= info.yMax; y++)
+        {
+            float dy = y - k.cy;
+            float dy2 = dy * dy;
+            int a = info.xMin, b = info.xMax, m = 0;
+            if (!perPixel && !RowSpan(k.cx, dy2, k.rr2, ref a, ref b, out m)) continue;
+            if (mt) LockRow(y);
+            try
+            {
+                int row = y * w;
+                if (perPixel) DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row);
+                else if (!k.cone && k.constant) FogOfWarSpans.MinConst(_values.AsSpan(row + a, b - a + 1), k.innerValue);
+                else if (!vector) DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row, a, b);
+                else if (k.cone) DiscRun(ref k, row, a, b - a + 1, dy, dy2);
+                else
+                {
+                    // Inside the inner disc the value is constant: a plain minimum fill; only the ring computes falloff.
+                    int ia = a, ib = b;
+                    if (InnerSpan(ref k, dy2, m, ref ia, ref ib))
+                    {
+                        if (ia > a) DiscRun(ref k, row, a, ia - a, dy, dy2);
+                        FogOfWarSpans.MinConst(_values.AsSpan(row + ia, ib - ia + 1), k.innerValue);
+                        if (ib < b) DiscRun(ref k, row, ib + 1, b - ib, dy, dy2);
+                    }
+                    else DiscRun(ref k, row, a, b - a + 1, dy, dy2);
+                }
+            }
+            finally
+            {
+                if (mt) UnlockRow(y);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool InRadius(float x, float cx, float dy2, float rr2)
+    {
+        float dx = x - cx;
+        return dx * dx + dy2 < rr2;
+    }
+
+    /// <summary>
+    /// Narrows [a, b] to the pixels of the row whose q is below rr2. q falls and then rises along the row
+    /// (each float step is monotone), so they form one run around the pixel nearest the centre, m. The
+    /// run's ends come from a square-root estimate corrected by the exact per-pixel test.
+    /// </summary>
+    static bool RowSpan(float cx, float dy2, float rr2, ref int a, ref int b, out int m)
+    {
+        int lo = a, hi = b;
+        m = lo;
+        if (!(dy2 < rr2)) return false;
+        float fl = MathF.Floor(cx);
+        if (fl < lo) m = lo;
+        else if (fl >= hi) m = hi;
+        else
+        {
+            m = (int)fl;
+            float d0 = m - cx, d1 = m + 1 - cx;
+            if (d1 * d1 < d0 * d0) m++;
+        }
+        if (!InRadius(m, cx, dy2, rr2)) return false;
+        double h = Math.Sqrt((double)rr2 - dy2);
+        a = EstimateLow(cx - h, lo, m);
+        while (a > lo && InRadius(a - 1, cx, dy2, rr2)) a--;
+        while (!InRadius(a, cx, dy2, rr2)) a++;
+        b = EstimateHigh(cx + h, m, hi);
+        while (b < hi && InRadius(b + 1, cx, dy2, rr2)) b++;
+        while (!InRadius(b, cx, dy2, rr2)) b--;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool InInner(float x, ref Disc k, float dy2)
+    {
+        float dx = x - k.cx;
+        return MathF.Sqrt(dx * dx + dy2) / k.d < k.inner;
+    }
+
+    /// <summary>Narrows [a, b] (which holds m) to the inner disc's run; false when the row misses it.</summary>
+    static bool InnerSpan(ref Disc k, float dy2, int m, ref int a, ref int b)
+    {
+        if (!InInner(m, ref k, dy2)) return false;
+        int lo = a, hi = b;
+        double r = (double)k.inner * k.d;
+        double h = Math.Sqrt(Math.Max(r * r - dy2, 0.0));
+        a = EstimateLow(k.cx - h, lo, m);
+        while (a > lo && InInner(a - 1, ref k, dy2)) a--;
+        while (!InInner(a, ref k, dy2)) a++;
+        b = EstimateHigh(k.cx + h, m, hi);
+        while (b < hi && InInner(b + 1, ref k, dy2)) b++;
+        while (!InInner(b, ref k, dy2)) b--;
+        return true;
+    }
+
+    static int EstimateLow(double x, int lo, int m) => x <= lo ? lo : x >= m ? m : (int)Math.Ceiling(x);
+
+    static int EstimateHigh(double x, int m, int hi) => x >= hi ? hi : x <= m ? m : (int)Math.Floor(x);
+
+    /// <summary>The per-pixel rule, for shapes with line of sight or cells and for values the vector code does not take.</summary>
+    void DiscPixels(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, float dy, float dy2, int row) =>
+        DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row, info.xMin, info.xMax);
+
+    void DiscPixels(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, float dy, float dy2, int row, int a, int b)
+    {
+        bool cells = shape.visibleCells != null;
+        int oy = y - info.fogEyePos.y;
+        for (int x = a; x <= b; x++)
+        {
+            float dx = x - k.cx;
+            float q = dx * dx + dy2;
+            int ox = x - info.fogEyePos.x;
+            if (q >= k.rr2 && (!cells || !InsideCellGrid(cellR, ox, oy))) continue;
+            if (k.cone)
+            {
+                float len = MathF.Sqrt(q);
+                float dirx = 0f, diry = 0f;
+                if (len > 0.00001f)
+                {
+                    dirx = dx / len;
+                    diry = dy / len;
+                }
+                if (dirx * k.fx + diry * k.fy <= k.th) continue;
+            }
+            if (!LineOfSightCanSee(shape, ox, oy, k.d) || !LineOfSightCanSeeCell(shape, cellR, ox, oy)) continue;
+            Unfog(row + x, FogOfWarFalloff.Value(MathF.Sqrt(q) / k.d, k.inner, k.brightness));
+        }
+    }
+
+    /// <summary>
+    /// Falloff (and cone) for a run of <paramref name="n"/> pixels from <paramref name="x0"/>, 32 at a time,
+    /// with the same float operations as <see cref="FogOfWarFalloff.Value"/> in the same order: separate
+    /// multiplies and adds (never fused), correctly rounded square roots and divisions, so every byte
+    /// equals the per-pixel result. Values go to a per-thread row first, then into the map as a minimum.
+    /// </summary>
+    void DiscRun(ref Disc k, int row, int x0, int n, float dy, float dy2)
+    {
+        byte[] scratch = Scratch(n + 32);
+        ref byte dst = ref MemoryMarshal.GetArrayDataReference(scratch);
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var cx = Vector256.Create(k.cx);
+        var vdy2 = Vector256.Create(dy2);
+        for (int i = 0; i < n; i += 32)
+        {
+            var xs = Vector256.Create((float)(x0 + i)) + lane;
+            var i0 = Lane(ref k, xs - cx, dy, vdy2);
+            var i1 = Lane(ref k, xs + Vector256.Create(8f) - cx, dy, vdy2);
+            var i2 = Lane(ref k, xs + Vector256.Create(16f) - cx, dy, vdy2);
+            var i3 = Lane(ref k, xs + Vector256.Create(24f) - cx, dy, vdy2);
+            var bytes = Vector256.Narrow(Vector256.Narrow(i0, i1), Vector256.Narrow(i2, i3));
+            bytes.StoreUnsafe(ref dst, (nuint)i);
+        }
+        FogOfWarSpans.MinInto(_values.AsSpan(row + x0, n), scratch);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<uint> Lane(ref Disc k, Vector256<float> dx, float dy, Vector256<float> dy2)
+    {
+        var q = dx * dx + dy2;
+        var len = Vector256.Sqrt(q);
+        var nd = len / Vector256.Create(k.d);
+        Vector256<float> value;
+        var innerF = Vector256.Create((1f - k.brightness) * 255f);
+        if (k.constant) value = innerF;
+        else
+        {
+            var inner = Vector256.Create(k.inner);
+            var t = (nd - inner) / Vector256.Create(1f - k.inner);
+            t = Vector256.Min(Vector256.Max(t, Vector256<float>.Zero), Vector256<float>.One);
+            var b = (Vector256<float>.One - t) * Vector256.Create(k.brightness);
+            var ring = (Vector256<float>.One - b) * Vector256.Create(255f);
+            value = Vector256.ConditionalSelect(Vector256.LessThan(nd, inner), innerF, ring);
+        }
+        var bytes = Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(value), Vector256<int>.Zero), Vector256.Create(255));
+        if (k.cone)
+        {
+            var far = Vector256.GreaterThan(len, Vector256.Create(0.00001f));
+            var dirx = Vector256.ConditionalSelect(far, dx / len, Vector256<float>.Zero);
+            var diry = Vector256.ConditionalSelect(far, Vector256.Create(dy) / len, Vector256<float>.Zero);
+            var dot = dirx * Vector256.Create(k.fx) + diry * Vector256.Create(k.fy);
+            bytes = Vector256.ConditionalSelect(Vector256.GreaterThan(dot, Vector256.Create(k.th)).AsInt32(), bytes, Vector256.Create(255));
+        }
+        return bytes.AsUInt32();
+    }
+}
