@@ -35,7 +35,7 @@ sealed class FrameworkHarness : IDisposable
 
     /// <summary>Attaches a component to the root; <paramref name="configure"/> runs before its creation hook, like template fields.</summary>
     public T Add<T>(Action<T> configure = null) where T : Component =>
-        (T)Root.AddComponent(typeof(T), c => configure?.Invoke((T)c));
+        Root.AddComponent(configure);
 
     public void Step(int frames = 1) => Loop.Step(frames, Frame);
 

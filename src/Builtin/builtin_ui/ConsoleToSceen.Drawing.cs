@@ -5,11 +5,11 @@ public partial class ConsoleToSceen
 {
     protected override void OnGui()
     {
-        var previous = Gui.Matrix;
-        Gui.Matrix = VirtualScreenScale(Screen.Width, Screen.Height);
+        var previous = Immediate.Matrix;
+        Immediate.Matrix = VirtualScreenScale(Screen.Width, Screen.Height);
         // No background, scrolling or clipping of its own: the label cuts what does not fit.
-        Gui.Label(LabelRect, _logStr, new TextStyle { FontSize = DrawnFontSize });
+        Immediate.Label(LabelRect, _logStr, new TextStyle { FontSize = DrawnFontSize });
         // Other components' GUI must not inherit the console's scale.
-        Gui.Matrix = previous;
+        Immediate.Matrix = previous;
     }
 }

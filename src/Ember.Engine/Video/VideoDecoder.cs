@@ -151,5 +151,3 @@ public sealed class VideoDecoder : IDisposable
         return location;
     }
 }
-
-public sealed class VideoException(string message) : Exception(message);

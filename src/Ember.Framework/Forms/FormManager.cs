@@ -161,7 +161,7 @@ public sealed class FormManager : FrameworkComponent
         try
         {
             var root = loading.Template.Instantiate(loading.Group.Root);
-            form = root.GetComponent<FormLogic>() ?? (FormLogic)root.AddComponent(typeof(FormLogic));
+            form = root.GetComponent<FormLogic>() ?? root.AddComponent<FormLogic>();
             form.Initialize(this, loading.Group, loading.SerialId, loading.AssetName);
         }
         catch (Exception e) when (e is TemplateException or InvalidOperationException or ArgumentException)

@@ -29,10 +29,7 @@ sealed class LaunchHarness : IDisposable
     public SceneObject Framework { get; }
     public string TempDir { get; }
 
-    public T Add<T>(Action<T> configure = null) where T : Component => Add(Framework, configure);
-
-    public static T Add<T>(SceneObject on, Action<T> configure = null) where T : Component =>
-        (T)on.AddComponent(typeof(T), c => configure?.Invoke((T)c));
+    public T Add<T>(Action<T> configure = null) where T : Component => Framework.AddComponent(configure);
 
     public void Step(int frames = 1) => Loop.Step(frames, Frame);
 

@@ -45,7 +45,7 @@ public class LauncherRecordsTests
         using var h = new LaunchHarness();
         h.Add<LocalizationComponent>();
         var data = h.Add<BuiltinDataComponent>(d => d.m_DefaultDictionaryTextAsset = text == null ? null : new TextData(text));
-        LaunchHarness.Add<GFBuiltin>(new Ember.Engine.Scene.SceneObject("GFBuiltin"));
+        new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, _) => lines.Add(m);

@@ -27,7 +27,7 @@ public class LogCaptureTests
     {
         var h = new LaunchHarness();
         h.Add<EventComponent>();
-        var gf = LaunchHarness.Add<GFBuiltin>(new Ember.Engine.Scene.SceneObject("GFBuiltin"));
+        var gf = new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step(); // start-up registers the capture
         var reporter = new Reporter();
         gf.ClientReport = reporter;

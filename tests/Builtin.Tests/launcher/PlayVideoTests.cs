@@ -17,8 +17,8 @@ public class PlayVideoTests
         foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=32x24:rate=10:duration=0.3", "-pix_fmt", "yuv420p", file }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
 
-        var gf = LaunchHarness.Add<GFBuiltin>(new SceneObject("GFBuiltin"));
-        var camera = LaunchHarness.Add<Camera>(new SceneObject("Camera"));
+        var gf = new SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
         h.Step();
         var order = new List<string>();
         gf.PlayVideo(file, camera, () => order.Add($"finished, player left: {camera.SceneObject.GetComponent<VideoPlayer>() != null}"), () => order.Add("ready"));

@@ -38,7 +38,7 @@ public class WebHelperTests
         var h = new LaunchHarness();
         h.Add<EventComponent>();
         h.Add<WebRequestComponent>(w => { w.TimeoutSeconds = timeout; w.AgentCount = 2; });
-        LaunchHarness.Add<GFBuiltin>(new SceneObject("GFBuiltin"));
+        new SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         return h;
     }

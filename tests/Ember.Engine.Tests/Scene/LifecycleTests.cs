@@ -10,9 +10,8 @@ public class LifecycleTests
     readonly List<string> _journal = new();
 
     Recorder Add(SceneObject o, string tag, bool fixedSteps = false) =>
-        (Recorder)o.AddComponent(typeof(Recorder), c =>
+        o.AddComponent<Recorder>(r =>
         {
-            var r = (Recorder)c;
             r.Journal = _journal;
             r.Tag = tag;
             r.RecordFixedSteps = fixedSteps;

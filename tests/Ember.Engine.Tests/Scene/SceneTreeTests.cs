@@ -44,7 +44,7 @@ public class SceneTreeTests
         var kept = new SceneObject("kept");
         var child = new SceneObject("child");
         child.SetParent(kept);
-        kept.KeepAcrossSceneLoads();
+        kept.KeepAcrossLoads();
         var dropped = new SceneObject("dropped");
 
         var scene = Ember.Engine.Templates.SceneFile.Parse("""{ "objects": [ { "name": "fresh" } ] }""", "test.scene");

@@ -3,22 +3,6 @@ using Ember.Framework.Pooling;
 
 namespace Ember.Framework.Tests.Events;
 
-public sealed class Ping : EventRecord
-{
-    public static readonly int EventId = EventIds.Of<Ping>();
-    public override int Id => EventId;
-    public int Value;
-    public int Thread;
-    public override void Clear() { Value = 0; Thread = 0; }
-}
-
-public sealed class Pong : EventRecord
-{
-    public static readonly int EventId = EventIds.Of<Pong>();
-    public override int Id => EventId;
-    public override void Clear() { }
-}
-
 public class EventComponentTests
 {
     static Ping NewPing(int value, int thread = 0)

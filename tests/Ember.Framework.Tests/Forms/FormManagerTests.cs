@@ -6,16 +6,6 @@ using Ember.Framework.Resources;
 
 namespace Ember.Framework.Tests.Forms;
 
-/// <summary>A form that records its hooks.</summary>
-public sealed class JournalForm : FormLogic
-{
-    public readonly List<string> Calls = new();
-
-    protected override void OnInitialize() => Calls.Add("init");
-    protected override void OnOpen(object userData) => Calls.Add("open " + userData);
-    protected override void OnClose(bool isShutdown, object userData) => Calls.Add($"close {isShutdown} {userData}");
-}
-
 public class FormManagerTests
 {
     const string NoticeAsset = "Assets/UI/Notice.tmpl";

@@ -27,7 +27,7 @@ public class FrameworkShutdownTests
         using var h = new FrameworkHarness();
         h.Add<EventComponent>();
         var kept = new SceneObject("Kept");
-        kept.KeepAcrossSceneLoads();
+        kept.KeepAcrossLoads();
         int rootsWhenCalled = -1;
         FrameworkShutdown.RestartHandler = () => rootsWhenCalled = h.Loop.World.Roots.Count;
         try

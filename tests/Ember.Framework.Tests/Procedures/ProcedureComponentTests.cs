@@ -4,37 +4,6 @@ using Ember.Framework.Procedures;
 
 namespace Ember.Framework.Tests.Procedures;
 
-/// <summary>Records what the machine calls, in one shared journal.</summary>
-public abstract class JournalProcedure : Procedure
-{
-    public static readonly List<string> Journal = new();
-    public readonly List<(float Elapsed, float Real)> Updates = new();
-
-    protected override void OnInit() => Journal.Add("init " + GetType().Name);
-    protected override void OnEnter() => Journal.Add("enter " + GetType().Name);
-    protected override void OnLeave(bool isShutdown) => Journal.Add($"leave {GetType().Name}{(isShutdown ? " (shutdown)" : "")}");
-
-    protected override void OnUpdate(float elapsedSeconds, float realElapsedSeconds)
-    {
-        Updates.Add((elapsedSeconds, realElapsedSeconds));
-        Journal.Add("update " + GetType().Name);
-    }
-}
-
-/// <summary>Moves on to <see cref="SecondStep"/> in its third update.</summary>
-public sealed class FirstStep : JournalProcedure
-{
-    protected override void OnUpdate(float elapsedSeconds, float realElapsedSeconds)
-    {
-        base.OnUpdate(elapsedSeconds, realElapsedSeconds);
-        if (Updates.Count == 3) ChangeState<SecondStep>();
-    }
-}
-
-public sealed class SecondStep : JournalProcedure { }
-
-public sealed class NotListed : JournalProcedure { }
-
 public class ProcedureComponentTests
 {
     static string SceneWithMachine(string entrance) => $$"""

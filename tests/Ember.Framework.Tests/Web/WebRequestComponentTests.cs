@@ -5,27 +5,6 @@ using Ember.Framework.Web;
 
 namespace Ember.Framework.Tests.Web;
 
-/// <summary>A body type with its own request, like a JSON form would bring.</summary>
-public sealed class NoteBody : WebForm
-{
-    public string Note;
-}
-
-/// <summary>Derived from a type with a registered builder: gets the plain form handling, not the builder.</summary>
-public sealed class DerivedNoteBody : WebFormWithBuilder { }
-
-public class WebFormWithBuilder : WebForm { }
-
-public sealed class SelfBuildingBody : IRequestBuilder
-{
-    public HttpRequestMessage BuildRequest(string url)
-    {
-        var m = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent("self") };
-        m.Headers.Add("X-Body-Kind", "self-built");
-        return m;
-    }
-}
-
 public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.Server>
 {
     public sealed class Server : IDisposable
