@@ -37,7 +37,7 @@ public partial class FogOfWarDrawerSoftware
                 int row = y * w;
                 if (!perPixel)
                 {
-                    FogOfWarSpans.MinConst(_values.AsSpan(row + a, b - a + 1), flat);
+                    FogOfWarSpans.MinConst(_values, row, w, a, b - a + 1, flat);
                     continue;
                 }
                 int oy = y - info.fogEyePos.y;
@@ -131,7 +131,7 @@ public partial class FogOfWarDrawerSoftware
                 int row = y * w;
                 if (!perPixel)
                 {
-                    FogOfWarSpans.MinConst(_values.AsSpan(row + info.xMin, info.xMax - info.xMin + 1), flat);
+                    FogOfWarSpans.MinConst(_values, row, w, info.xMin, info.xMax - info.xMin + 1, flat);
                     continue;
                 }
                 float v = info.yMin == info.yMax ? 0f : Math.Clamp((float)(y - info.yMin) / (info.yMax - info.yMin), 0f, 1f);

@@ -51,37 +51,137 @@ public partial class FogOfWarDrawerSoftware
         bool mt = _isMultithreaded;
         int w = map.resolution.x;
 
-        for (int y = info.yMin; y <= info.yMax; y++)
+        if (perPixel)
         {
-            float dy = y - k.cy;
-            float dy2 = dy * dy;
-            int a = info.xMin, b = info.xMax, m = 0;
-            if (!perPixel && !RowSpan(k.cx, dy2, k.rr2, ref a, ref b, out m)) continue;
-            if (mt) LockRow(y);
-            try
+            for (int y = info.yMin; y <= info.yMax; y++)
             {
-                int row = y * w;
-                if (perPixel) DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row);
-                else if (!k.cone && k.constant) FogOfWarSpans.MinConst(_values.AsSpan(row + a, b - a + 1), k.innerValue);
-                else if (!vector) DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row, a, b);
-                else if (k.cone) DiscRun(ref k, row, a, b - a + 1, dy, dy2);
+                if (mt) DiscPixelsLocked(shape, ref k, info, cellR, y, w);
+                else DiscPixels(shape, ref k, info, cellR, y, y * w, info.xMin, info.xMax);
+            }
+            return;
+        }
+
+        // Row runs are found eight rows at a time (RowSpans8); a row whose estimate could not be proved
+        // exact is searched on its own.
+        Span<int> spans = stackalloc int[16];
+        for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
+        {
+            RowSpans8(ref k, y0, info.xMin, info.xMax, spans);
+            int rows = Math.Min(8, info.yMax - y0 + 1);
+            for (int j = 0; j < rows; j++)
+            {
+                int a = spans[j], b = spans[8 + j];
+                int y = y0 + j;
+                if (a == SearchRow)
+                {
+                    float dy = y - k.cy;
+                    a = info.xMin;
+                    b = info.xMax;
+                    if (!RowSpanSearch(k.cx, dy * dy, k.rr2, ref a, ref b, out _)) continue;
+                }
+                else if (a > b) continue;
+                if (mt) DiscSpanLocked(shape, ref k, info, cellR, vector, y, w, a, b);
+                else DiscSpan(shape, ref k, info, cellR, vector, y, w, a, b);
+            }
+        }
+    }
+
+    const int SearchRow = int.MinValue;
+
+    void DiscPixelsLocked(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, int w)
+    {
+        LockRow(y);
+        try { DiscPixels(shape, ref k, info, cellR, y, y * w, info.xMin, info.xMax); }
+        finally { UnlockRow(y); }
+    }
+
+    void DiscSpanLocked(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, bool vector, int y, int w, int a, int b)
+    {
+        LockRow(y);
+        try { DiscSpan(shape, ref k, info, cellR, vector, y, w, a, b); }
+        finally { UnlockRow(y); }
+    }
+
+    /// <summary>
+    /// For rows y0 .. y0 + 7: spans[j] and spans[8 + j] become the run [a, b] of row y0 + j (a &gt; b when
+    /// the row misses the disc, a = <see cref="SearchRow"/> when the estimate needs the careful search).
+    /// The same float tests as <see cref="InRadius"/>, eight rows per vector.
+    /// </summary>
+    static void RowSpans8(ref Disc k, int y0, int xMin, int xMax, Span<int> spans)
+    {
+        if (!Vector256.IsHardwareAccelerated)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                float rowDy = y0 + j - k.cy;
+                int ra = xMin, rb = xMax;
+                if (RowSpan(k.cx, rowDy * rowDy, k.rr2, ref ra, ref rb, out _))
+                {
+                    spans[j] = ra;
+                    spans[8 + j] = rb;
+                }
                 else
                 {
-                    // Inside the inner disc the value is constant: a plain minimum fill; only the ring computes falloff.
-                    int ia = a, ib = b;
-                    if (InnerSpan(ref k, dy2, m, ref ia, ref ib))
-                    {
-                        if (ia > a) DiscRun(ref k, row, a, ia - a, dy, dy2);
-                        FogOfWarSpans.MinConst(_values.AsSpan(row + ia, ib - ia + 1), k.innerValue);
-                        if (ib < b) DiscRun(ref k, row, ib + 1, b - ib, dy, dy2);
-                    }
-                    else DiscRun(ref k, row, a, b - a + 1, dy, dy2);
+                    spans[j] = 1;
+                    spans[8 + j] = 0;
                 }
             }
-            finally
+            return;
+        }
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var dy = (Vector256.Create((float)y0) + lane) - Vector256.Create(k.cy);
+        var dy2 = dy * dy;
+        var rr2 = Vector256.Create(k.rr2);
+        var cx = Vector256.Create(k.cx);
+        var lo = Vector256.Create((float)xMin);
+        var hi = Vector256.Create((float)xMax);
+        var valid = Vector256.LessThan(dy2, rr2);
+        var h = Vector256.Sqrt(Vector256.Max(rr2 - dy2, Vector256<float>.Zero));
+        var ea = Vector256.Min(Vector256.Max(Vector256.Ceiling(cx - h), lo), hi);
+        var eb = Vector256.Min(Vector256.Max(Vector256.Floor(cx + h), lo), hi);
+        var one = Vector256<float>.One;
+        var okA = Pass(ea, cx, dy2, rr2) & (Vector256.Equals(ea, lo) | ~Pass(ea - one, cx, dy2, rr2));
+        var okB = Pass(eb, cx, dy2, rr2) & (Vector256.Equals(eb, hi) | ~Pass(eb + one, cx, dy2, rr2));
+        var ok = (okA & okB & Vector256.LessThanOrEqual(ea, eb)).AsInt32();
+        var a = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32(ea),
+            Vector256.ConditionalSelect(valid.AsInt32(), Vector256.Create(SearchRow), Vector256<int>.One));
+        var b = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32(eb), Vector256<int>.Zero);
+        a.StoreUnsafe(ref MemoryMarshal.GetReference(spans));
+        b.StoreUnsafe(ref MemoryMarshal.GetReference(spans), 8);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<float> Pass(Vector256<float> x, Vector256<float> cx, Vector256<float> dy2, Vector256<float> rr2)
+    {
+        var dx = x - cx;
+        return Vector256.LessThan(dx * dx + dy2, rr2);
+    }
+
+    /// <summary>One row's run of a disc without line of sight or cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void DiscSpan(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, bool vector, int y, int w, int a, int b)
+    {
+        int row = y * w;
+        if (!k.cone && k.constant)
+        {
+            FogOfWarSpans.MinConst(_values, row, w, a, b - a + 1, k.innerValue);
+            return;
+        }
+        float dy = y - k.cy;
+        float dy2 = dy * dy;
+        if (!vector) DiscPixels(shape, ref k, info, cellR, y, row, a, b);
+        else if (k.cone) DiscRun(ref k, row, a, b - a + 1, dy, dy2);
+        else
+        {
+            // Inside the inner disc the value is constant: a plain minimum fill; only the ring computes falloff.
+            int ia = a, ib = b;
+            if (InnerSpan(ref k, dy2, 0, ref ia, ref ib))
             {
-                if (mt) UnlockRow(y);
+                if (ia > a) DiscRun(ref k, row, a, ia - a, dy, dy2);
+                FogOfWarSpans.MinConst(_values, row, w, ia, ib - ia + 1, k.innerValue);
+                if (ib < b) DiscRun(ref k, row, ib + 1, b - ib, dy, dy2);
             }
+            else DiscRun(ref k, row, a, b - a + 1, dy, dy2);
         }
     }
 
@@ -102,6 +202,26 @@ public partial class FogOfWarDrawerSoftware
         int lo = a, hi = b;
         m = lo;
         if (!(dy2 < rr2)) return false;
+        double h = Math.Sqrt((double)rr2 - dy2);
+        int ea = EstimateLow(cx - h, lo, hi), eb = EstimateHigh(cx + h, lo, hi);
+        // The estimate is right unless float rounding moves an end across a pixel. The four tests prove it:
+        // both ends pass and their outer neighbours fail (or are the scan's own bounds), so with one run
+        // per row [ea, eb] is that run.
+        if (ea <= eb && InRadius(ea, cx, dy2, rr2) && InRadius(eb, cx, dy2, rr2)
+            && (ea == lo || !InRadius(ea - 1, cx, dy2, rr2)) && (eb == hi || !InRadius(eb + 1, cx, dy2, rr2)))
+        {
+            a = ea;
+            b = eb;
+            m = ea;
+            return true;
+        }
+        return RowSpanSearch(cx, dy2, rr2, ref a, ref b, out m);
+    }
+
+    /// <summary>The careful search from the pixel nearest the centre, for rows where the estimate missed.</summary>
+    static bool RowSpanSearch(float cx, float dy2, float rr2, ref int a, ref int b, out int m)
+    {
+        int lo = a, hi = b;
         float fl = MathF.Floor(cx);
         if (fl < lo) m = lo;
         else if (fl >= hi) m = hi;
@@ -132,8 +252,18 @@ public partial class FogOfWarDrawerSoftware
     /// <summary>Narrows [a, b] (which holds m) to the inner disc's run; false when the row misses it.</summary>
     static bool InnerSpan(ref Disc k, float dy2, int m, ref int a, ref int b)
     {
-        if (!InInner(m, ref k, dy2)) return false;
         int lo = a, hi = b;
+        // The pixel of the run nearest the centre: the inner run, if any, holds it.
+        float fl = MathF.Floor(k.cx);
+        if (fl < lo) m = lo;
+        else if (fl >= hi) m = hi;
+        else
+        {
+            m = (int)fl;
+            float d0 = m - k.cx, d1 = m + 1 - k.cx;
+            if (d1 * d1 < d0 * d0) m++;
+        }
+        if (!InInner(m, ref k, dy2)) return false;
         double r = (double)k.inner * k.d;
         double h = Math.Sqrt(Math.Max(r * r - dy2, 0.0));
         a = EstimateLow(k.cx - h, lo, m);
@@ -150,11 +280,10 @@ public partial class FogOfWarDrawerSoftware
     static int EstimateHigh(double x, int m, int hi) => x >= hi ? hi : x <= m ? m : (int)Math.Floor(x);
 
     /// <summary>The per-pixel rule, for shapes with line of sight or cells and for values the vector code does not take.</summary>
-    void DiscPixels(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, float dy, float dy2, int row) =>
-        DiscPixels(shape, ref k, info, cellR, y, dy, dy2, row, info.xMin, info.xMax);
-
-    void DiscPixels(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, float dy, float dy2, int row, int a, int b)
+    void DiscPixels(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, int row, int a, int b)
     {
+        float dy = y - k.cy;
+        float dy2 = dy * dy;
         bool cells = shape.visibleCells != null;
         int oy = y - info.fogEyePos.y;
         for (int x = a; x <= b; x++)
@@ -187,22 +316,24 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     void DiscRun(ref Disc k, int row, int x0, int n, float dy, float dy2)
     {
-        byte[] scratch = Scratch(n + 32);
+        byte[] scratch = Scratch(n + 8);
         ref byte dst = ref MemoryMarshal.GetArrayDataReference(scratch);
         var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var cx = Vector256.Create(k.cx);
         var vdy2 = Vector256.Create(dy2);
-        for (int i = 0; i < n; i += 32)
+        for (int i = 0; i < n; i += 8)
         {
             var xs = Vector256.Create((float)(x0 + i)) + lane;
-            var i0 = Lane(ref k, xs - cx, dy, vdy2);
-            var i1 = Lane(ref k, xs + Vector256.Create(8f) - cx, dy, vdy2);
-            var i2 = Lane(ref k, xs + Vector256.Create(16f) - cx, dy, vdy2);
-            var i3 = Lane(ref k, xs + Vector256.Create(24f) - cx, dy, vdy2);
-            var bytes = Vector256.Narrow(Vector256.Narrow(i0, i1), Vector256.Narrow(i2, i3));
-            bytes.StoreUnsafe(ref dst, (nuint)i);
+            var v = Lane(ref k, xs - cx, dy, vdy2);
+            // Eight 0..255 lanes down to eight bytes.
+            var bytes = Vector256.Narrow(Vector256.Narrow(v, v), Vector256<ushort>.Zero);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), bytes.AsUInt64().ToScalar());
         }
-        FogOfWarSpans.MinInto(_values.AsSpan(row + x0, n), scratch);
+        if (n >= 16) FogOfWarSpans.MinInto(_values.AsSpan(row + x0, n), scratch);
+        else
+        {
+            for (int i = 0; i < n; i++) Unfog(row + x0 + i, scratch[i]);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
