@@ -12,6 +12,10 @@ public partial class FogOfWarDrawerSoftware
         public float cx, cy, rr2, d, inner, brightness, th, fx, fy;
         public bool cone, constant;
         public byte innerValue;
+        // The quick lanes: reciprocals instead of divisions, and the margins within which their results
+        // could differ from the exact ones.
+        public bool quick;
+        public float invD, invOneMinusInner, valueMargin, coneMargin;
     }
 
     /// <summary>
@@ -28,7 +32,7 @@ public partial class FogOfWarDrawerSoftware
         var info = new DrawInfo(map, shape);
         if (info.xMin > info.xMax || info.yMin > info.yMax) return;
 
-        Disc k;
+        Disc k = default;
         k.cx = info.fogCenterPos.X;
         k.cy = info.fogCenterPos.Y;
         k.rr2 = rr * rr;
@@ -42,6 +46,7 @@ public partial class FogOfWarDrawerSoftware
         // With an inner radius of exactly 1 the falloff never applies: every pixel gets the inner value.
         k.constant = innerRadius == 1f;
         k.innerValue = (byte)((1f - k.brightness) * 255f);
+        SetQuick(ref k, rr);
 
         bool perPixel = shape.visibleCells != null || shape.lineOfSight != null
             || !float.IsFinite(k.cx) || !float.IsFinite(k.cy);
@@ -314,6 +319,54 @@ public partial class FogOfWarDrawerSoftware
     /// multiplies and adds (never fused), correctly rounded square roots and divisions, so every byte
     /// equals the per-pixel result. Values go to a per-thread row first, then into the map as a minimum.
     /// </summary>
+    /// <summary>
+    /// Bounds for the quick lanes. Each float step carries a relative error of at most 2⁻²⁴; the bounds
+    /// below sum those steps for the reciprocal forms, times four. A lane whose quick value lies within
+    /// its margin of a decision (an integer step of the byte, the cone threshold) is redone exactly.
+    /// </summary>
+    static void SetQuick(ref Disc k, int rr)
+    {
+        k.quick = !k.constant && k.inner < 1f && k.d > 0f;
+        if (!k.quick) return;
+        k.invD = 1f / k.d;
+        k.invOneMinusInner = 1f / (1f - k.inner);
+        float ndMax = (rr + 1f) / k.d + 1f;
+        float tErr = (4e-7f * ndMax + 6e-8f * MathF.Abs(k.inner)) * MathF.Abs(k.invOneMinusInner) + 2e-7f;
+        k.valueMargin = 4f * (255f * (MathF.Abs(k.brightness) * tErr + 1e-7f) + 3e-5f);
+        k.coneMargin = 1e-5f * MathF.Max(1f, MathF.Abs(k.fx) + MathF.Abs(k.fy));
+        // Native conversions and minimums: in range and free of NaN here, they agree with the exact forms.
+        k.quick = float.IsFinite(k.valueMargin) && float.IsFinite(k.invD) && k.valueMargin < 0.25f && MathF.Abs(k.brightness) <= 1e6f;
+    }
+
+    /// <summary>
+    /// The falloff and cone of eight pixels with one division instead of four. Returns false when some
+    /// lane sits within its margin of a decision; the caller then uses the exact <see cref="Lane"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool QuickLane(ref Disc k, Vector256<float> dx, float dy, Vector256<float> dy2, out Vector256<uint> result)
+    {
+        var q = dx * dx + dy2;
+        var len = Vector256.Sqrt(q);
+        var t = (len * Vector256.Create(k.invD) - Vector256.Create(k.inner)) * Vector256.Create(k.invOneMinusInner);
+        t = Vector256.MinNative(Vector256.MaxNative(t, Vector256<float>.Zero), Vector256<float>.One);
+        var v = (Vector256<float>.One - (Vector256<float>.One - t) * Vector256.Create(k.brightness)) * Vector256.Create(255f);
+        var margin = Vector256.Create(k.valueMargin);
+        var lo = Vector256.MinNative(Vector256.MaxNative(Vector256.ConvertToInt32Native(v - margin), Vector256<int>.Zero), Vector256.Create(255));
+        var hi = Vector256.MinNative(Vector256.MaxNative(Vector256.ConvertToInt32Native(v + margin), Vector256<int>.Zero), Vector256.Create(255));
+        var unsure = ~Vector256.Equals(lo, hi);
+        var bytes = lo;
+        if (k.cone)
+        {
+            var far = Vector256.GreaterThan(len, Vector256.Create(0.00001f));
+            var dot = Vector256.ConditionalSelect(far, (dx * Vector256.Create(k.fx) + Vector256.Create(dy * k.fy)) / len, Vector256<float>.Zero);
+            var th = Vector256.Create(k.th);
+            unsure |= (far & Vector256.LessThanOrEqual(Vector256.Abs(dot - th), Vector256.Create(k.coneMargin))).AsInt32();
+            bytes = Vector256.ConditionalSelect(Vector256.GreaterThan(dot, th).AsInt32(), bytes, Vector256.Create(255));
+        }
+        result = bytes.AsUInt32();
+        return unsure == Vector256<int>.Zero;
+    }
+
     void DiscRun(ref Disc k, int row, int x0, int n, float dy, float dy2)
     {
         byte[] scratch = Scratch(n + 8);
@@ -324,7 +377,7 @@ public partial class FogOfWarDrawerSoftware
         for (int i = 0; i < n; i += 8)
         {
             var xs = Vector256.Create((float)(x0 + i)) + lane;
-            var v = Lane(ref k, xs - cx, dy, vdy2);
+            if (!k.quick || !QuickLane(ref k, xs - cx, dy, vdy2, out var v)) v = Lane(ref k, xs - cx, dy, vdy2);
             // Eight 0..255 lanes down to eight bytes.
             var bytes = Vector256.Narrow(Vector256.Narrow(v, v), Vector256<ushort>.Zero);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), bytes.AsUInt64().ToScalar());
