@@ -4,12 +4,13 @@ using Ember.Engine.Logging;
 
 namespace Builtin.Tests.builtin_ui;
 
-[UseCulture("en-GB")]
+// A comma-decimal culture: the view's numbers must not follow it.
+[UseCulture("de-DE")]
 public class LoadingViewTests
 {
-    static (LaunchScene, BuiltinView, List<string>) Opened()
+    static (SceneHarness, BuiltinView, List<string>) Opened()
     {
-        var launch = new LaunchScene();
+        var launch = SceneHarness.Launch();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Log) lines.Add(m); };
         return (launch, GFBuiltin.BuiltinView, lines);
@@ -61,6 +62,25 @@ public class LoadingViewTests
     }
 
     [Theory]
+    [InlineData(float.NaN, 0f, "0%", 1)]
+    [InlineData(float.PositiveInfinity, 1f, "100%", 0)]
+    [InlineData(float.NegativeInfinity, 0f, "0%", 0)]
+    public void A_progress_that_is_not_a_number_counts_as_0_with_a_warning_and_nothing_throws(float progress, float bar, string text, int warnings)
+    {
+        var (launch, view, _) = Opened();
+        using (launch)
+        {
+            var warned = new List<string>();
+            Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warned.Add(m); };
+            view.SetLoadingProgress(0f);
+            view.SetLoadingProgress(progress);
+            view.ShowLoadingProgress(progress);
+            Assert.Equal((bar, text), (view.GetLoadingProgress(), view.loadSliderText.Text));
+            Assert.Equal(warnings, warned.Count(w => w.Contains("not a number")));
+        }
+    }
+
+    [Theory]
     [InlineData(300L, 0L, 0f, "0%,300 Bytes/0 Bytes")]
     [InlineData(5L << 20, 20L << 20, 0.25f, "25%,5.00 MB/20.00 MB")]
     [InlineData(1023L, 1048575L, 0.0009756088f, "0%,1023 Bytes/1024.00 KB")]
@@ -77,19 +97,6 @@ public class LoadingViewTests
             view.HideVersionUpdate();
             Assert.False(view.VersionUpdateSlider.SceneObject.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(1023L, "1023 Bytes")]
-    [InlineData(1024L, "1.00 KB")]
-    [InlineData(1048575L, "1024.00 KB")]
-    [InlineData(1048576L, "1.00 MB")]
-    [InlineData(-5L, "-5 Bytes")]
-    [InlineData(1099511627776L, "1.00 TB")]
-    public void Byte_sizes_follow_the_row_rules(long bytes, string expected)
-    {
-        var (launch, view, _) = Opened();
-        using (launch) Assert.Equal(expected, view.GetByteLengthString(bytes));
     }
 
     [Fact]

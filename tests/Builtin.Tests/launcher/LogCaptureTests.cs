@@ -23,9 +23,9 @@ public class LogCaptureTests
         Assert.Equal(expected, GFBuiltin.BuildReport(message, stack, kind));
     }
 
-    static (LaunchHarness, GFBuiltin, Reporter) Started()
+    static (SceneHarness, GFBuiltin, Reporter) Started()
     {
-        var h = new LaunchHarness();
+        var h = new SceneHarness();
         h.Add<EventComponent>();
         var gf = new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step(); // start-up registers the capture

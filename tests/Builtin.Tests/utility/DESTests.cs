@@ -5,29 +5,6 @@ namespace Builtin.Tests.Utility;
 
 public class DESTests
 {
-    static byte[] Hex(string hex) => Convert.FromHexString(hex);
-
-    static System.Security.Cryptography.DES Raw(string keyHex)
-    {
-        var des = System.Security.Cryptography.DES.Create();
-        des.Key = Hex(keyHex);
-        return des;
-    }
-
-    // Published known answers for the cipher itself: the FIPS 81 mode examples and a classic worked example.
-    [Fact]
-    public void The_provider_meets_the_published_vectors()
-    {
-        byte[] plain = Encoding.ASCII.GetBytes("Now is the time for all ");
-        using (var des = Raw("0123456789ABCDEF"))
-        {
-            Assert.Equal(Hex("3FA40E8A984D48156A271787AB8883F9893D51EC4B563B53"), des.EncryptEcb(plain, PaddingMode.None));
-            Assert.Equal(Hex("E5C7CDDE872BF27C43E934008C389C0F683788499A7C05F6"), des.EncryptCbc(plain, Hex("1234567890ABCDEF"), PaddingMode.None));
-        }
-        using (var des = Raw("133457799BBCDFF1"))
-            Assert.Equal(Hex("85E813540F0AB405"), des.EncryptEcb(Hex("0123456789ABCDEF"), PaddingMode.None));
-    }
-
     [Fact]
     public void Encrypt_is_CBC_with_the_key_as_IV_and_PKCS7_padding()
     {

@@ -1,7 +1,7 @@
+using Ember.Engine.Tests.Support;
 using Ember.Engine.Logging;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Scene;
 

@@ -1,12 +1,11 @@
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Scene;
 
 public class SceneTreeTests
 {
-    sealed class Marker : Component { public string Value; }
+    sealed class Marker : Component { }
 
     sealed class Listener : Component
     {

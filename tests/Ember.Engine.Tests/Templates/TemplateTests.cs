@@ -2,7 +2,6 @@ using Ember.Engine.Assets;
 using Ember.Engine.Logging;
 using Ember.Engine.Storage;
 using Ember.Engine.Templates;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Templates;
 
