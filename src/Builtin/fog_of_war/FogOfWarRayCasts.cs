@@ -1,7 +1,7 @@
 namespace FoW;
 
-/// <summary>Where units cast their line-of-sight rays. Without a caster no ray hits, so units see without limit.</summary>
+/// <summary>Where units cast their line-of-sight rays: the engine's physics unless replaced; none means no ray hits.</summary>
 public static class FogOfWarRayCasts
 {
-    public static IFogOfWarRayCaster caster { get; set; }
+    public static IFogOfWarRayCaster caster { get; set; } = new FogOfWarEngineRayCaster();
 }

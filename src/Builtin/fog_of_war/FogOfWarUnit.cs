@@ -182,11 +182,32 @@ public class FogOfWarUnit : Component
         int n = distances.Length;
         if (n < 1) return false;
         var caster = FogOfWarRayCasts.caster;
+        if (caster == null)
+        {
+            Array.Fill(distances, 1f);
+            return false;
+        }
         bool blocked = false;
+        if (n == RayCount)
+        {
+            // Hit distances land in the array itself and are turned into fractions in place.
+            caster.RaycastFan2D(eye, _rayDirections, radius, layermask, distances);
+            for (int i = 0; i < n; i++)
+            {
+                float hit = distances[i];
+                if (hit <= radius)
+                {
+                    float v = (hit + penetration) / radius;
+                    distances[i] = v;
+                    if (v < 1f) blocked = true;
+                }
+                else distances[i] = 1f;
+            }
+            return blocked;
+        }
         for (int i = 0; i < n; i++)
         {
-            var dir = RayDirection(i, n);
-            if (caster != null && caster.Raycast2D(eye, dir, radius, layermask, out float hit))
+            if (caster.Raycast2D(eye, RayDirection(i, n), radius, layermask, out float hit))
             {
                 float v = (hit + penetration) / radius;
                 distances[i] = v;

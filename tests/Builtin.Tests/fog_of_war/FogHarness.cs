@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
+using Ember.Engine.Physics;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using FoW;
@@ -16,7 +17,7 @@ sealed class FogHarness : IDisposable
     public FogHarness(Action<FogOfWar> configure = null)
     {
         Log.ClearListeners();
-        FogOfWarRayCasts.caster = null;
+        FogOfWarRayCasts.caster = new FogOfWarEngineRayCaster();
         Loop = new EngineLoop(new HeadlessBackend(64, 64), new ManualClock());
         Camera = new SceneObject("FogCamera");
         Fog = (FogOfWar)Camera.AddComponent(typeof(FogOfWar), c =>
@@ -43,6 +44,14 @@ sealed class FogHarness : IDisposable
         return (FogOfWarUnit)o.AddComponent(typeof(FogOfWarUnit), c => configure?.Invoke((FogOfWarUnit)c));
     }
 
+    /// <summary>A static box wall of the engine's 2D physics on the given layer.</summary>
+    public void AddWall(Vector2 center, Vector2 size, int layer = 0)
+    {
+        var o = new SceneObject("Wall") { Layer = layer };
+        o.Transform.Position = new Vector3(center, 0);
+        o.AddComponent<BoxSolid2D>().Size = size;
+    }
+
     public void Step(int frames = 1) => Loop.Step(frames, Frame);
 
     public byte[] Total()
@@ -61,7 +70,7 @@ sealed class FogHarness : IDisposable
 
     public void Dispose()
     {
-        FogOfWarRayCasts.caster = null;
+        FogOfWarRayCasts.caster = new FogOfWarEngineRayCaster();
         Loop.Dispose();
     }
 }

@@ -10,7 +10,7 @@ public class FogOfWarUnitTests
     public void AnEmptyMaskGivesNoLineOfSight()
     {
         using var h = new FogHarness();
-        FogOfWarRayCasts.caster = new BoxWalls().Add(new Vector2(0, 2.5f), new Vector2(4, 1));
+        h.AddWall(new Vector2(0, 2.5f), new Vector2(4, 1));
         var u = h.AddUnit(Vector3.Zero);
         var shape = u.GetShape(h.Fog, FogOfWarPhysics.Physics2D, FogOfWarPlane.XY);
         Assert.Null(shape.lineOfSight);
@@ -21,7 +21,7 @@ public class FogOfWarUnitTests
     public void AWallTwoUnitsAheadBlocksRayZeroAtHalfTheReach()
     {
         using var h = new FogHarness();
-        FogOfWarRayCasts.caster = new BoxWalls().Add(new Vector2(0, 2.5f), new Vector2(1, 1));
+        h.AddWall(new Vector2(0, 2.5f), new Vector2(1, 1));
         var u = h.AddUnit(Vector3.Zero, x =>
         {
             x.lineOfSightMask = 1;
@@ -39,18 +39,16 @@ public class FogOfWarUnitTests
     public void RaysThatAllMissGiveNoLineOfSightData()
     {
         using var h = new FogHarness();
-        var walls = new BoxWalls().Add(new Vector2(0, 30), new Vector2(1, 1));
-        FogOfWarRayCasts.caster = walls;
+        h.AddWall(new Vector2(0, 30), new Vector2(1, 1));
         var u = h.AddUnit(Vector3.Zero, x => x.lineOfSightMask = 1);
         Assert.Null(u.GetShape(h.Fog, FogOfWarPhysics.Physics2D, FogOfWarPlane.XY).lineOfSight);
-        Assert.Equal(256, walls.Casts);
     }
 
     [Fact]
     public void AWallOnAnotherLayerDoesNotBlock()
     {
         using var h = new FogHarness();
-        FogOfWarRayCasts.caster = new BoxWalls().Add(new Vector2(0, 2.5f), new Vector2(1, 1), layer: 3);
+        h.AddWall(new Vector2(0, 2.5f), new Vector2(1, 1), layer: 3);
         var u = h.AddUnit(Vector3.Zero, x => x.lineOfSightMask = 1 << 2);
         Assert.Null(u.GetShape(h.Fog, FogOfWarPhysics.Physics2D, FogOfWarPlane.XY).lineOfSight);
     }
@@ -77,7 +75,7 @@ public class FogOfWarUnitTests
     public void CellsBehindAWallAreHidden()
     {
         using var h = new FogHarness();
-        FogOfWarRayCasts.caster = new BoxWalls().Add(new Vector2(0.5f, 2.5f), new Vector2(1, 1));
+        h.AddWall(new Vector2(0.5f, 2.5f), new Vector2(1, 1));
         var u = h.AddUnit(new Vector3(0.5f, 0.5f, 0), x =>
         {
             x.cellBased = true;
@@ -140,7 +138,7 @@ public class FogOfWarUnitTests
     public void AWallLimitsWhatTheUnitClears()
     {
         using var h = new FogHarness(f => f.fadeDuration = 0);
-        FogOfWarRayCasts.caster = new BoxWalls().Add(new Vector2(0, 2.5f), new Vector2(1, 1));
+        h.AddWall(new Vector2(0, 2.5f), new Vector2(1, 1));
         h.AddUnit(new Vector3(0.0064f, 0.0064f, 0), x => x.lineOfSightMask = 1);
         h.Step();
         var c = h.Current();
