@@ -27,6 +27,8 @@ internal static class FogOfWarFade
             {
                 var c = Vector256.LoadUnsafe(ref cur, (nuint)i);
                 var t = Vector256.LoadUnsafe(ref tot, (nuint)i);
+                // Most of a map is unchanged from one cycle to the next.
+                if (Vector256.EqualsAll(c, t)) continue;
                 var (c0, c1) = Vector256.Widen(c);
                 var (t0, t1) = Vector256.Widen(t);
                 var r0 = Step(c0.AsInt16(), t0.AsInt16(), vk, va);
