@@ -85,15 +85,15 @@ public partial class FogOfWar
         if (checkstopwatch && multithreaded && _threadPool != null && !_threadPool.hasAllFinished) return;
 
         onRenderFogTexture?.Invoke();
-        _drawer.GetValues(_fogValuesCurrent);
 
         if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
-        _drawer.Fade(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount);
+        // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
+        // same as the three steps one after another.
+        _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         _fadeAmount -= amount / 255f;
 
-        if (updateUnits) _drawer.Clear(255);
         UploadFogTexture();
         if (updateUnits) _currentUnitProcessing = 0;
         timesincelastupdate = 0f;

@@ -51,6 +51,10 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     public override void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount) =>
         FogOfWarFade.Apply(currentvalues, totalvalues, partialfogamount, amount);
 
+    /// <summary>Copy out, fade and (when <paramref name="clear"/>) reset in one pass; the cycle's end for this drawer.</summary>
+    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
+        FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
+
     public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
 
     public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);

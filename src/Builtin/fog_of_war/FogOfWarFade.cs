@@ -10,7 +10,20 @@ namespace FoW;
 /// </summary>
 internal static class FogOfWarFade
 {
-    public static void Apply(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount)
+    public static void Apply(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount) =>
+        Run(null, currentvalues, totalvalues, partialfogamount, amount, false);
+
+    /// <summary>
+    /// The end of a cycle in one pass instead of three: the drawer's buffer is copied into the current
+    /// values, the total values fade toward them, and the buffer is reset to 255 when <paramref name="clear"/>.
+    /// </summary>
+    public static void CopyFadeClear(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
+    {
+        if (buffer.Length != currentvalues.Length) throw new ArgumentException("buffer and current values differ in length", nameof(buffer));
+        Run(buffer, currentvalues, totalvalues, partialfogamount, amount, clear);
+    }
+
+    static void Run(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
     {
         int k = (int)((1f - partialfogamount) * 256f);
         int n = currentvalues.Length;
@@ -21,11 +34,20 @@ internal static class FogOfWarFade
         {
             ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
             ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
+            ref byte buf = ref buffer == null ? ref cur : ref MemoryMarshal.GetArrayDataReference(buffer);
             var vk = Vector256.Create((short)k);
             var va = Vector256.Create((short)amount);
+            var full = Vector256<byte>.AllBitsSet;
             for (; i <= n - 32; i += 32)
             {
-                var c = Vector256.LoadUnsafe(ref cur, (nuint)i);
+                Vector256<byte> c;
+                if (buffer == null) c = Vector256.LoadUnsafe(ref cur, (nuint)i);
+                else
+                {
+                    c = Vector256.LoadUnsafe(ref buf, (nuint)i);
+                    c.StoreUnsafe(ref cur, (nuint)i);
+                    if (clear) full.StoreUnsafe(ref buf, (nuint)i);
+                }
                 var t = Vector256.LoadUnsafe(ref tot, (nuint)i);
                 // Most of a map is unchanged from one cycle to the next.
                 if (Vector256.EqualsAll(c, t)) continue;
@@ -38,6 +60,11 @@ internal static class FogOfWarFade
         }
         for (; i < n; i++)
         {
+            if (buffer != null)
+            {
+                currentvalues[i] = buffer[i];
+                if (clear) buffer[i] = 255;
+            }
             int c = currentvalues[i], t = totalvalues[i];
             if (c < t) totalvalues[i] = (byte)Math.Max(t - amount, c);
             else if (c > t)

@@ -41,12 +41,16 @@ public class FogOfWarThread
     /// <summary>Hands the worker an action; one held already makes this an error and the new one is dropped.</summary>
     public void Run(Action newaction)
     {
-        if (_action != null)
+        // Under the queue's lock, so the worker cannot take queued work between the check and the hand-over.
+        lock (threadPool.queueLock)
         {
-            Log.Error("FogOfWarThread is trying to start process before another ends!");
-            return;
+            if (_action != null)
+            {
+                Log.Error("FogOfWarThread is trying to start process before another ends!");
+                return;
+            }
+            _action = newaction;
         }
-        _action = newaction;
         threadPool.Wake();
     }
 

@@ -22,6 +22,8 @@ public class FogOfWarThreadPool
 
     internal IReadOnlyList<FogOfWarThread> threads => _threads;
 
+    internal object queueLock => _queueLock;
+
     /// <summary>True only when nothing is queued, held or running.</summary>
     public bool hasAllFinished
     {

@@ -228,6 +228,35 @@ public class DrawerEdgeCaseTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnePassCycleEndEqualsCopyFadeAndClear(bool clear)
+    {
+        var rng = new Random(7);
+        var map = FogShapes.Map(37, 29, 37);
+        var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
+        var buffer = new byte[map.pixelCount];
+        rng.NextBytes(buffer);
+        fast.SetValues(buffer);
+        reference.SetValues(buffer);
+        var total = new byte[map.pixelCount];
+        rng.NextBytes(total);
+        var expectedTotal = (byte[])total.Clone();
+        var current = new byte[map.pixelCount];
+        var expectedCurrent = new byte[map.pixelCount];
+
+        fast.CopyFadeClear(current, total, 0.3f, 50, clear);
+        reference.GetValues(expectedCurrent);
+        reference.Fade(expectedCurrent, expectedTotal, 0.3f, 50);
+        if (clear) reference.Clear(255);
+
+        Assert.Equal(expectedCurrent, current);
+        Assert.Equal(expectedTotal, total);
+        Assert.Equal(FogShapes.Values(reference, map), FogShapes.Values(fast, map));
+    }
+
     [Fact]
     public void SetFogFillsOnlyTheClampedRectangleWithExclusiveUpperBounds()
     {
