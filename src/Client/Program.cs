@@ -1,3 +1,4 @@
+using Ember.CommandLine;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
 using Ember.Engine.Net;
@@ -18,9 +19,9 @@ public static class Program
     {
         ClientOptions options;
         try { options = ClientOptions.Parse(args); }
-        catch (ArgumentException e)
+        catch (OptionsException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"Client: {e.Message}");
             Console.Error.WriteLine(ClientOptions.Usage);
             return 2;
         }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using DevServer.Access;
 using DevServer.Hosting;
+using DevServer.Releases;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,8 +14,8 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>
-/// The local dev backend: one HTTPS listener on loopback serving every feature (today the access
-/// server). A feature adds its state as a service in <see cref="Create"/> and its routes in
+/// The local dev backend: one HTTPS listener on loopback serving every feature (the access
+/// server and the resource releases). A feature adds its state as a service in <see cref="Create"/> and its routes in
 /// <see cref="MapFeatures"/>; its admin routes go into the guarded "/admin" group.
 /// </summary>
 public sealed class DevBackend : IAsyncDisposable
@@ -94,6 +95,7 @@ public sealed class DevBackend : IAsyncDisposable
     {
         var admin = app.MapGroup(AdminPrefix);
         app.MapAccessServer();
+        app.MapReleases();
         admin.MapAccessAdmin();
     }
 

@@ -53,7 +53,7 @@ public partial class GFBuiltin : Component
     public static FrameworkComponent Sound { get; private set; }
 
     /// <summary>The hot-update module loader; empty until a component of that kind exists.</summary>
-    public static FrameworkComponent Hotfix { get; private set; }
+    public static HotFixComponent Hotfix { get; private set; }
 
     /// <summary>Not set by start-up; whoever needs it writes it.</summary>
     public static ProcedureComponent Procedure { get; set; }
@@ -114,7 +114,7 @@ public partial class GFBuiltin : Component
 
         PublishForms();
 
-        Hotfix = ByName("HotFixComponent");
+        Hotfix = FrameworkRegistry.Get<HotFixComponent>();
         ObjectPool = FrameworkRegistry.Get<ObjectPoolComponent>();
 
         PublishCanvasAndCamera();

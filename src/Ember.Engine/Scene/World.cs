@@ -114,7 +114,7 @@ public sealed partial class World
     {
         c.State = ComponentState.Created;
         _live.Add(c);
-        Invoke(c, static x => x.OnCreate());
+        Invoke(c, static x => x.RunCreate());
         if (c.IsDestroyed) return;
         _pendingStart.Add(c);
         RefreshEnabled(c);
@@ -274,7 +274,7 @@ public sealed partial class World
         }
         c.StopAllRoutines();
         c.State = ComponentState.Destroyed;
-        if (woken) Invoke(c, static x => x.OnDestroyed());
+        if (woken) Invoke(c, static x => x.RunDestroyed());
         c.SceneObject.RemoveComponentEntry(c);
         _liveDirty = true;
     }
@@ -297,7 +297,7 @@ public sealed partial class World
                 bool woken = c.State != ComponentState.Attached;
                 c.StopAllRoutines();
                 c.State = ComponentState.Destroyed;
-                if (woken) Invoke(c, static x => x.OnDestroyed());
+                if (woken) Invoke(c, static x => x.RunDestroyed());
             }
         }
         if (o.Parent != null) o.SetParentOnDestroy();

@@ -1,4 +1,5 @@
 using DevServer.Hosting;
+using Ember.CommandLine;
 
 namespace DevServer.Tests.Hosting;
 
