@@ -31,8 +31,10 @@ public class FogCycleBenchmarks
         var map = new FogOfWarMap(_scene.Fog);
         _fast = new FogOfWarDrawerSoftware();
         _fast.Initialise(map);
+        _fast.Clear(255);
         _reference = new ReferenceFogOfWarDrawer();
         _reference.Initialise(map);
+        _reference.Clear(255);
         _current = new byte[map.pixelCount];
         _total = new byte[map.pixelCount];
         Array.Fill(_total, (byte)255);
@@ -41,21 +43,25 @@ public class FogCycleBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _scene.Dispose();
 
-    void Cycle(FogOfWarDrawer drawer)
+    /// <summary>The straightforward cycle: every shape pixel by pixel, then copy out, fade and reset as three passes.</summary>
+    [Benchmark(Baseline = true)]
+    public void ReferenceDrawerCycle()
     {
-        drawer.Clear(255);
-        foreach (var s in _shapes) drawer.Draw(s, false);
-        drawer.GetValues(_current);
-        drawer.Fade(_current, _total, 0.5f, 42);
+        foreach (var s in _shapes) _reference.Draw(s, false);
+        _reference.GetValues(_current);
+        _reference.Fade(_current, _total, 0.5f, 42);
+        _reference.Clear(255);
     }
 
-    [Benchmark(Baseline = true)]
-    public void ReferenceDrawerCycle() => Cycle(_reference);
-
+    /// <summary>The production drawer's cycle: row runs, then copy out, fade and reset in one pass.</summary>
     [Benchmark]
-    public void ProductionDrawerCycle() => Cycle(_fast);
+    public void ProductionDrawerCycle()
+    {
+        foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.CopyFadeClear(_current, _total, 0.5f, 42, true);
+    }
 
-    /// <summary>The shapes alone, onto a buffer already cleared: what the row spans cost without the buffer-wide passes.</summary>
+    /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>
     [Benchmark]
     public void ProductionDrawOnly()
     {
