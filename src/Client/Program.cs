@@ -1,7 +1,9 @@
 using Ember.CommandLine;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
+using Client.Platform;
 using Ember.Engine.Net;
+using Ember.Engine.Platform;
 using Ember.Engine.Raylib;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
@@ -52,6 +54,9 @@ public static class Program
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
+
+        // The SDK's Java calls reach the desktop's stand-in platform layer.
+        JavaBridge.Runtime = new DesktopJavaRuntime();
 
         // The launch scene names types of these layers.
         TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);

@@ -71,12 +71,12 @@ public sealed class ReleaseToolOptions
                     o.UpdateAppType = type;
                     break;
                 case "--module":
-                    var spec = Value();
-                    int eq = spec.IndexOf('=');
-                    if (eq <= 0 || eq == spec.Length - 1) throw new ArgumentException($"--module: '{spec}' is not NAME=FILE");
-                    var name = spec[..eq];
+                    var entry = Value();
+                    int eq = entry.IndexOf('=');
+                    if (eq <= 0 || eq == entry.Length - 1) throw new ArgumentException($"--module: '{entry}' is not NAME=FILE");
+                    var name = entry[..eq];
                     if (!LoadHotfixName.IsPlain(name)) throw new ArgumentException($"--module: '{name}' is not a plain module name");
-                    o.Modules.Add((name, spec[(eq + 1)..]));
+                    o.Modules.Add((name, entry[(eq + 1)..]));
                     break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
