@@ -61,7 +61,11 @@ public static class Program
         // The launch scene names types of these layers.
         TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
 
-        using var loop = new EngineLoop(backend);
+        // The demo runs on a fixed frame step so that its script plays the same on every run.
+        var demoClock = options.Demo ? new ManualClock() : null;
+        if (options.Demo) DeploymentSettings.Override("Demo", "1");
+        using var loop = new EngineLoop(backend, demoClock);
+        if (demoClock != null) loop.FrameEnded += () => demoClock.Advance(1 / 60.0);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
         // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
         var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
