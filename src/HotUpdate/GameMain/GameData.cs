@@ -51,8 +51,11 @@ public sealed class GameData
 
     public sealed class DemoData { public string account = "demo"; public DemoStep[] steps = []; }
 
-    /// <summary>One step of the scripted run, at a frame counted from the game's start: a drag box or a right click, in map units.</summary>
-    public sealed class DemoStep { public int frame; public float[] select; public float[] move; }
+    /// <summary>
+    /// One step of the scripted run, at a frame counted from the game's start: a drag box or a right click, in
+    /// map units, or the end, from which everything holds still so that any later frame shows the same.
+    /// </summary>
+    public sealed class DemoStep { public int frame; public float[] select; public float[] move; public bool end; }
 
     static readonly JsonSerializerOptions Options = new()
     {

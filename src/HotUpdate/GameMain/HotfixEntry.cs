@@ -15,6 +15,10 @@ public static class HotfixEntry
             view.HideLoadingProgress();
             view.SceneObject.Hide();
         }
+        // The splash and the age-notice entry belong to the boot; the game's map takes the screen.
+        var world = Ember.Engine.Scene.World.Current;
+        world?.FindComponent<SplashForm>()?.SceneObject.Hide();
+        world?.FindComponent<NoticeFormEntry>()?.SceneObject.Hide();
         SampleGame.Start();
     }
 }

@@ -50,6 +50,9 @@ public sealed partial class SampleGame : Component
     public bool TreasureFound;
     public bool Demo;
 
+    /// <summary>The demo script has ended: units, enemies and the tower hold still.</summary>
+    public bool Ended { get; private set; }
+
     /// <summary>Frames since the map appeared; the demo script counts them.</summary>
     public int GameFrame { get; private set; }
 
@@ -191,8 +194,11 @@ public sealed partial class SampleGame : Component
         PlayTime += Clock.Delta;
         if (Demo) DemoFrame();
         else InputFrame();
-        WanderEnemies();
-        TurnTower();
+        if (!Ended)
+        {
+            WanderEnemies();
+            TurnTower();
+        }
         UpdateFogAware();
         NetworkFrame();
         Overlay.Refresh();
@@ -272,8 +278,29 @@ public sealed partial class SampleGame : Component
                 MoveSelected(GameData.V(s.move));
                 Log.Info($"SampleGame demo: move to ({s.move[0]}, {s.move[1]})");
             }
+            if (s.end) EndDemo();
         }
     }
+
+    void EndDemo()
+    {
+        Ended = true;
+        foreach (var a in Units.Select(u => u.Agent).Concat(Enemies.Select(e => e.Agent))) a.isStopped = true;
+        foreach (var u in Units)
+            Log.Info(Invariant($"SampleGame demo end: {u.Object.Name} at {Where(u.Position)}"));
+        foreach (var e in Enemies)
+            Log.Info(Invariant($"SampleGame demo end: {e.Object.Name} at {Where(e.Position)} {(e.Fog.Visible ? "shown" : "hidden")}"));
+        Log.Info($"SampleGame demo: done, explored {Fog.ExploredArea():0.000}, treasure {(TreasureFound ? "found" : "not found")}");
+    }
+
+    /// <summary>"map (x, y) screen (x, y)": where a scripted run's checker looks in the screenshot.</summary>
+    string Where(Vector2 p)
+    {
+        var s = WorldToScreen(p);
+        return Invariant($"map ({p.X:0.0}, {p.Y:0.0}) screen ({s.X:0}, {s.Y:0})");
+    }
+
+    static string Invariant(FormattableString s) => FormattableString.Invariant(s);
 
     protected override void OnDestroyed()
     {
