@@ -272,11 +272,12 @@ public sealed partial class SampleGame : Component
         foreach (var s in Data.demo.steps)
         {
             if (s.frame != GameFrame) continue;
+            if (s.select != null) Log.Info($"SampleGame demo: start at {Where(GameData.V(Data.player.spawn))}");
             if (s.select != null) Log.Info($"SampleGame demo: selected {SelectInBox(new Vector2(s.select[0], s.select[1]), new Vector2(s.select[2], s.select[3]))} units");
             if (s.move != null)
             {
                 MoveSelected(GameData.V(s.move));
-                Log.Info($"SampleGame demo: move to ({s.move[0]}, {s.move[1]})");
+                Log.Info($"SampleGame demo: move to {Where(GameData.V(s.move))}");
             }
             if (s.end) EndDemo();
         }
