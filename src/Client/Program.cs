@@ -1,7 +1,9 @@
 using Ember.CommandLine;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
+using Client.Platform;
 using Ember.Engine.Net;
+using Ember.Engine.Platform;
 using Ember.Engine.Raylib;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
@@ -53,12 +55,16 @@ public static class Program
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
+        // The SDK's Java calls reach the desktop's stand-in platform layer.
+        JavaBridge.Runtime = new DesktopJavaRuntime();
+
         // The launch scene names types of these layers.
         TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
 
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
-        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
+        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
         void LoadLaunchScene()
         {
             SceneFile.LoadFile(scenePath).Load(loop.World);

@@ -87,6 +87,18 @@ public class CheckAndUpdateProcedureTests
     }
 
     [Fact]
+    public async Task The_package_mode_reads_the_shipped_release_without_asking_the_server()
+    {
+        await using var boot = await UpdateBoot.StartAsync();
+        boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
+        boot.Publish();
+        boot.Start<CheckAndUpdateProcedure>(ResourceMode.Package, configure: r => r.PackageFolder = boot.ReleaseRoot);
+        Assert.True(boot.StepUntil(() => UpdateBoot.Entry != null), string.Join("\n", boot.Snapshot()));
+        Assert.Contains("ResourceMode:Package", boot.Snapshot());
+        Assert.Empty(boot.Server.Requests);
+    }
+
+    [Fact]
     public async Task A_tampered_module_is_refused_and_the_entry_never_runs()
     {
         await using var boot = await UpdateBoot.StartAsync();

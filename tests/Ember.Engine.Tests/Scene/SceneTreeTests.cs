@@ -86,7 +86,7 @@ public class SceneTreeTests
         using var loop = Headless.NewLoop();
         var l = new SceneObject("target").AddComponent<Listener>();
         int mainThread = Environment.CurrentManagedThreadId, seenOn = -1;
-        var worker = new Thread(() => Runtime.MainThread.Post(() =>
+        var worker = new Thread(() => Ember.Engine.Runtime.MainThread.Post(() =>
         {
             seenOn = Environment.CurrentManagedThreadId;
             loop.World.SendMessage("target", "OnAnswer", "late");

@@ -27,7 +27,7 @@ public class VideoPlayerTests : IDisposable
     /// <summary>A real video file made by the system's encoder; by default 6 frames of 32×24 at 12 frames per second.</summary>
     string MakeVideo(string source = VideoClip.Pattern) => VideoClip.Make(Path.Combine(_dir, $"clip{Directory.GetFiles(_dir).Length}.mp4"), source);
 
-    static void StepUntil(Runtime.EngineLoop loop, Func<bool> done) => Headless.StepUntil(loop, done, 1f / 30f);
+    static void StepUntil(Ember.Engine.Runtime.EngineLoop loop, Func<bool> done) => Headless.StepUntil(loop, done, 1f / 30f);
 
     [Fact]
     public void A_video_prepares_plays_every_frame_and_reports_its_end()
