@@ -57,8 +57,10 @@ void main()
     else
     {
         vec2 pixel = _FogTextureSize.xy * 0.4999 + (point - _MapOffset.xy) * (_FogTextureSize.xy / _MapSize);
-        vec2 uv = pixel / _FogTextureSize.xy;
-        bool outside = any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0)));
+        // The map spans fog coordinates 0..size; pixel i is the one nearest to coordinate i, as the fog
+        // queries round, and texel i spans i..i+1, hence the half texel (the clamp keeps the last one at the edge).
+        bool outside = any(lessThan(pixel, vec2(0.0))) || any(greaterThan(pixel, _FogTextureSize.xy));
+        vec2 uv = (pixel + 0.5) / _FogTextureSize.xy;
         fog = outside ? _OutsideFogStrength : texture(_FogTex, uv).a;
     }
 
