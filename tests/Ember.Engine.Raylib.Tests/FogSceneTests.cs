@@ -182,6 +182,28 @@ public sealed class FogSceneTests(WindowFixture window) : IDisposable
         Assert.Equal((255, 255, 255), Rgb(p.AtBottomUp(mx, my)));
     }
 
+    [Fact]
+    public void A_perspective_camera_fogs_what_it_draws_by_where_it_stands()
+    {
+        using var s = Build(null);
+        s.Camera.Orthographic = false;
+        s.Camera.FieldOfView = 90;
+        s.Camera.Transform.Position = new Vector3(4, 0, 20);
+        // Halfway up to the camera, over fog; the view ray past it would meet the plane at (-12, 0), in the first unit's view.
+        var marker = new SceneObject("Marker");
+        marker.Transform.Position = new Vector3(-4, 0, 10);
+        var sprite = marker.AddComponent<Sprite>();
+        sprite.Color = new Color(1, 0, 0, 1);
+        sprite.Size = new Vector2(200, 200);
+        var px = Shot(s, "perspective");
+
+        Assert.Equal(255, s.Fog.GetFogValue(marker.Transform.Position));
+        Assert.Equal(0, s.Fog.GetFogValue(new Vector3(-12, 0, 0)));
+        px.AssertNear(On(s.Camera, marker.Transform.Position), FogColour, "the raised marker over fog");
+        px.AssertNear(On(s.Camera, new Vector3(-16, 5, 0)), Ground, "the plane in the first unit's view");
+        px.AssertNear(On(s.Camera, new Vector3(2, -6, 0)), FogColour, "the plane between the units");
+    }
+
     static (int, int, int) Rgb((int R, int G, int B, int A) c) => (c.R, c.G, c.B);
 
     [Theory]
