@@ -45,6 +45,7 @@ public class FogLineOfSightBenchmarks
             f.mapSize = 512;
             f.plane = FogOfWarPlane.XY;
             f.physics = FogOfWarPhysics.Physics2D;
+            f.maxMillisecondsPerFrame = double.MaxValue; // one whole cycle per operation
         });
         _aether = new AetherWorld(AetherVec2.Zero);
         var random = new Random(20261223);

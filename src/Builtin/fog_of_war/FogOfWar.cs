@@ -2,6 +2,7 @@ using System.Numerics;
 using Ember.Engine.Graphics;
 using Ember.Engine.Logging;
 using Ember.Engine.Mathematics;
+using Ember.Engine.Physics;
 using Ember.Engine.Scene;
 
 namespace FoW;
@@ -203,10 +204,10 @@ public partial class FogOfWar : Component
     /// next cycle completes. Issued while workers draw, it lands at once, byte by byte, which can only
     /// reorder it with their minimums, never corrupt the buffer.
     /// </summary>
-    public void SetFog(Vector3 boundsMin, Vector3 boundsMax, byte value)
+    public void SetFog(Bounds3D bounds, byte value)
     {
-        var lo = FogOfWarConversion.WorldToFog(boundsMin, plane, mapOffset, mapResolution, mapSize);
-        var hi = FogOfWarConversion.WorldToFog(boundsMax, plane, mapOffset, mapResolution, mapSize);
+        var lo = FogOfWarConversion.WorldToFog(bounds.Min, plane, mapOffset, mapResolution, mapSize);
+        var hi = FogOfWarConversion.WorldToFog(bounds.Max, plane, mapOffset, mapResolution, mapSize);
         _drawer.SetFog(lo, hi, value);
     }
 
@@ -225,10 +226,10 @@ public partial class FogOfWar : Component
     }
 
     /// <summary>Mean fog of a world box, 0 fully clear, 1 fully fogged; not a number when the box covers no pixel.</summary>
-    public float VisibilityOfArea(Vector3 boundsMin, Vector3 boundsMax)
+    public float VisibilityOfArea(Bounds3D worldbounds)
     {
-        var lo = FogOfWarConversion.WorldToFog(boundsMin, plane, mapOffset, mapResolution, mapSize);
-        var hi = FogOfWarConversion.WorldToFog(boundsMax, plane, mapOffset, mapResolution, mapSize);
+        var lo = FogOfWarConversion.WorldToFog(worldbounds.Min, plane, mapOffset, mapResolution, mapSize);
+        var hi = FogOfWarConversion.WorldToFog(worldbounds.Max, plane, mapOffset, mapResolution, mapSize);
         int xlo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.X), 0, mapResolution.x);
         int xhi = Math.Clamp(FogOfWarDrawerSoftware.Round(hi.X), 0, mapResolution.x);
         int ylo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.Y), 0, mapResolution.y);

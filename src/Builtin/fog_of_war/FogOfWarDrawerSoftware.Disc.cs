@@ -148,9 +148,10 @@ public partial class FogOfWarDrawerSoftware
         var okA = Pass(ea, cx, dy2, rr2) & (Vector256.Equals(ea, lo) | ~Pass(ea - one, cx, dy2, rr2));
         var okB = Pass(eb, cx, dy2, rr2) & (Vector256.Equals(eb, hi) | ~Pass(eb + one, cx, dy2, rr2));
         var ok = (okA & okB & Vector256.LessThanOrEqual(ea, eb)).AsInt32();
-        var a = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32(ea),
+        // ea and eb are whole numbers clamped to the scan's columns: the plain conversion is exact.
+        var a = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(ea),
             Vector256.ConditionalSelect(valid.AsInt32(), Vector256.Create(SearchRow), Vector256<int>.One));
-        var b = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32(eb), Vector256<int>.Zero);
+        var b = Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(eb), Vector256<int>.Zero);
         a.StoreUnsafe(ref MemoryMarshal.GetReference(spans));
         b.StoreUnsafe(ref MemoryMarshal.GetReference(spans), 8);
     }

@@ -247,7 +247,7 @@ public class FogOfWarUnit : Component
     {
         if (physicsmode == FogOfWarPhysics.Physics3D)
         {
-            Log.Warning("Physics3D is not supported with cells! (" + Name + ")");
+            Log.Warning("Physics3D is not supported with cells!");
             return null;
         }
         int r = FogOfWarDrawerSoftware.Round(distance);

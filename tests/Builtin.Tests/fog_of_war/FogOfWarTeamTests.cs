@@ -1,6 +1,7 @@
 using System.Numerics;
 using Builtin.Tests.Utility;
 using Ember.Engine.Graphics;
+using Ember.Engine.Physics;
 using Ember.Engine.Scene;
 using FoW;
 
@@ -25,7 +26,7 @@ public class FogOfWarTeamTests
         using var h = new FogHarness();
         Assert.Equal(255, h.Fog.GetFogValue(new Vector3(3, -7, 0)));
         Assert.Equal(0f, h.Fog.ExploredArea(1));
-        Assert.Equal(1f, h.Fog.VisibilityOfArea(new Vector3(-10, -10, 0), new Vector3(10, 10, 0)));
+        Assert.Equal(1f, h.Fog.VisibilityOfArea(new Bounds3D(new Vector3(-10, -10, 0), new Vector3(10, 10, 0))));
     }
 
     [Fact]
@@ -62,10 +63,23 @@ public class FogOfWarTeamTests
     }
 
     [Fact]
+    public void VisibilityOfAreaIsTheMeanFogOfTheRoundedClampedBox()
+    {
+        using var h = new FogHarness();
+        var t = h.Total();
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                t[x + y * 64] = (byte)(x < 60 ? 255 : 0);
+        h.Fog.SetTotalFogValues(t);
+        // Pixel corners (55.99, 1.99) to (71.99, 9.99): columns 56 to 63 after rounding and clamping, half of them clear.
+        Assert.Equal(0.5f, h.Fog.VisibilityOfArea(new Bounds3D(new Vector3(24, -30, 0), new Vector3(40, -22, 0))), 5);
+    }
+
+    [Fact]
     public void VisibilityOfAnEmptyBoxIsNotANumber()
     {
         using var h = new FogHarness();
-        Assert.True(float.IsNaN(h.Fog.VisibilityOfArea(new Vector3(5, 5, 0), new Vector3(5.1f, 9, 0))));
+        Assert.True(float.IsNaN(h.Fog.VisibilityOfArea(new Bounds3D(new Vector3(5, 5, 0), new Vector3(5.1f, 9, 0)))));
     }
 
     [Fact]
@@ -86,7 +100,7 @@ public class FogOfWarTeamTests
     {
         using var h = new FogHarness(f => f.fadeDuration = 0);
         h.Step();
-        h.Fog.SetFog(new Vector3(28, 28, 0), new Vector3(40, 40, 0), 0);
+        h.Fog.SetFog(new Bounds3D(new Vector3(28, 28, 0), new Vector3(40, 40, 0)), 0);
         h.Step();
         var c = h.Current();
         // Pixel-space corners (59.99, 59.99) to (71.99, 71.99), clamped to 64: columns and rows 59 to 63.

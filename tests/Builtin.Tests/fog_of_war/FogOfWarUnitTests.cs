@@ -104,7 +104,7 @@ public class FogOfWarUnitTests
             x.lineOfSightMask = 1;
         });
         h.Step(2);
-        Assert.Equal(2, log.Messages.Count(m => m.StartsWith("Physics3D is not supported with cells!")));
+        Assert.Equal(2, log.Messages.Count(m => m == "Physics3D is not supported with cells!"));
         Assert.Equal(69, h.Current().Count(b => b == 0));
     }
 
@@ -124,6 +124,17 @@ public class FogOfWarUnitTests
         Assert.Equal(new Vector2(6, 8), shape.size);
         Assert.Equal(5f + 5f, shape.CalculateMaxLineOfSightDistance());
         Assert.False(shape.hasTexture);
+    }
+
+    [Fact]
+    public void AntiFlickerSnapsTheEyeToItsPixelAndKeepsThePlanesHeight()
+    {
+        using var h = new FogHarness();
+        var u = h.AddUnit(new Vector3(3.3f, 4.7f, 2f), x => x.antiFlicker = true);
+        var eye = u.GetShape(h.Fog, FogOfWarPhysics.Physics2D, FogOfWarPlane.XY).eyePosition;
+        Assert.Equal(3.4999f, eye.X, 3);
+        Assert.Equal(4.4999f, eye.Y, 3);
+        Assert.Equal(2f, eye.Z);
     }
 
     [Fact]
