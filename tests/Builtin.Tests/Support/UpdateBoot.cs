@@ -120,7 +120,7 @@ sealed class UpdateBoot : IAsyncDisposable
     {
         CheckAndUpdateProcedure.CheckVersionUrl = () => ConstBuiltin.CheckVersionUrl;
         CheckAndUpdateProcedure.ApplicationVersion = () => Ember.Engine.Runtime.App.Version;
-        CheckAndUpdateProcedure.SdkGameUpdate = null;
+        CheckAndUpdateProcedure.SdkGameUpdate = CheckAndUpdateProcedure.DefaultSdkGameUpdate;
         Scene.Dispose();
         await Server.DisposeAsync();
         foreach (var dir in new[] { Content, ReleaseRoot })
