@@ -36,12 +36,18 @@ public partial class FogOfWarChunkManager : Component
     Vector3 _followPosition => FogOfWarConversion.WorldToFogPlane3(followTransform.Position, _fogOfWar.plane);
 
     /// <summary>The chunk coordinate of the map's low corner block.</summary>
-    public Vector3i loadedChunk => _loadedChunk;
+    internal Vector3i loadedChunk => _loadedChunk;
 
     protected override void OnStart()
     {
         _fogOfWar = GetComponent<FogOfWar>();
-        if (_fogOfWar == null || _fogOfWar.mapResolution.x != _fogOfWar.mapResolution.y)
+        if (_fogOfWar == null)
+        {
+            Log.Error("FogOfWarChunkManager needs a FogOfWar on the same object");
+            Enabled = false;
+            return;
+        }
+        if (_fogOfWar.mapResolution.x != _fogOfWar.mapResolution.y)
         {
             Log.Error("FogOfWarChunkManager requires FogOfWar Map Resolution to be square and a power of 2!");
             Enabled = false;
@@ -79,7 +85,7 @@ public partial class FogOfWarChunkManager : Component
     }
 
     /// <summary>The block whose centre (a chunk corner) is nearest the fog-plane point (x, y) and the layer of its height z.</summary>
-    internal Vector3i CalculateBestChunk(Vector3 pos)
+    Vector3i CalculateBestChunk(Vector3 pos)
     {
         float h = _fogOfWar.mapSize / 2f;
         float qx = pos.X / h, qy = pos.Y / h;

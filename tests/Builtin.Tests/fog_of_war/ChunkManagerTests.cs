@@ -181,6 +181,17 @@ public class ChunkManagerTests
     }
 
     [Fact]
+    public void A_manager_without_a_fog_team_on_its_object_says_so_and_switches_off()
+    {
+        using var h = new FogHarness();
+        using var log = new LogCapture();
+        var manager = new SceneObject("Alone").AddComponent<FogOfWarChunkManager>();
+        h.Step(2);
+        Assert.Contains("FogOfWarChunkManager needs a FogOfWar on the same object", log.Errors);
+        Assert.False(manager.Enabled);
+    }
+
+    [Fact]
     public void Without_a_followed_object_the_manager_leaves_the_map_alone()
     {
         using var h = new ChunkHarness(start: new Vector3(200, 10, 0));
