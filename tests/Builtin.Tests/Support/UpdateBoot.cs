@@ -5,9 +5,7 @@ using Ember.Engine.Storage;
 using Ember.Framework.Procedures;
 using Ember.Framework.Resources;
 using Ember.Framework.Resources.Release;
-using Ember.Framework.Tests.Resources;
 using Ember.HotUpdate;
-using Ember.Testing.Modules;
 
 namespace Builtin.Tests.Support;
 

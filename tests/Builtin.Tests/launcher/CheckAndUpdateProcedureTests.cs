@@ -3,7 +3,6 @@ using Ember.Framework.Pooling;
 using Ember.Framework.Resources;
 using Ember.Framework.Resources.Release;
 using Ember.Framework.Resources.Update;
-using Ember.Framework.Tests.Resources;
 
 namespace Builtin.Tests.launcher;
 

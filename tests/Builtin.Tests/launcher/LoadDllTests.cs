@@ -2,7 +2,6 @@ using Builtin.Tests.Support;
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
 using Ember.Framework.Resources.Release;
-using Ember.Testing.Modules;
 
 namespace Builtin.Tests.launcher;
 

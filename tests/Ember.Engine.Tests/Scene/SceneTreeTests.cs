@@ -1,4 +1,3 @@
-using Ember.Engine.Logging;
 using Ember.Engine.Scene;
 
 namespace Ember.Engine.Tests.Scene;
@@ -73,11 +72,9 @@ public class SceneTreeTests
     {
         using var loop = Headless.NewLoop();
         new SceneObject("___listener___").AddComponent<Listener>();
-        var lines = new List<string>();
-        Log.MessageLogged += (m, _, _) => lines.Add(m);
-        try { Assert.False(loop.World.SendMessage(target, method, "x")); }
-        finally { Log.ClearListeners(); }
-        Assert.Contains(lines, l => l.Contains(expected));
+        using var log = new LogCapture();
+        Assert.False(loop.World.SendMessage(target, method, "x"));
+        Assert.Contains(log.Messages, l => l.Contains(expected));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ember.Engine.Backend;
 using Ember.Engine.Graphics;
@@ -56,17 +55,16 @@ public class VideoPlayerTests : IDisposable
         string source = missingDecoder ? MakeVideo() : Path.Combine(_dir, "absent.mp4");
         if (missingDecoder) VideoDecoder.FfprobeProgram = "ffprobe-that-is-not-installed";
         using var loop = Headless.NewLoop();
-        var errors = new List<string>();
-        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Error) errors.Add(m); };
+        using var log = new LogCapture();
         var player = new SceneObject("camera").AddComponent<VideoPlayer>();
         player.Source = source;
         int reports = 0;
         player.Prepared += _ => reports++;
         player.EndReached += _ => reports++;
 
-        StepUntil(loop, () => errors.Count > 0);
+        StepUntil(loop, () => log.Errors.Count > 0);
         loop.Step(10, 1f / 30f);
-        Assert.Contains(errors, e => e.Contains("cannot play") && e.Contains(expected));
+        Assert.Contains(log.Errors, e => e.Contains("cannot play") && e.Contains(expected));
         Assert.Equal(0, reports);
     }
 
