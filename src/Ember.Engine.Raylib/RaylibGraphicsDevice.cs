@@ -136,7 +136,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void AllocateRenderTexture(RenderTexture texture)
     {
         ReleaseTexture(texture);
-        var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
+        var rt = texture.DepthBits > 0 ? LoadWithDepthTexture(texture.Width, texture.Height) : RL.LoadRenderTexture(texture.Width, texture.Height);
         if (!RL.IsRenderTextureValid(rt)) throw new InvalidOperationException($"render texture {texture.Width}x{texture.Height} could not be made on the GPU");
         texture.DeviceHandle = new GpuTarget(this, rt);
         ApplySampler(texture);
@@ -150,6 +150,35 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_target != null && _target.DeviceHandle is GpuTarget current && current.Device == this) Rlgl.EnableFramebuffer(current.Target.Id);
         else Rlgl.DisableFramebuffer();
         ApplyScissor();
+    }
+
+    /// <summary>
+    /// A framebuffer whose depth is a texture rather than a render buffer, so that a full-screen pass can
+    /// sample the depth a camera's world drawing left (<c>cameraDepth</c>).
+    /// </summary>
+    static RenderTexture2D LoadWithDepthTexture(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return rt;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new GpuTex
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // Format 19 is how the library marks its own depth attachments; its validity check wants one.
+        rt.Depth = new GpuTex { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.Id))
+        {
+            Rlgl.DisableFramebuffer();
+            RL.UnloadRenderTexture(rt);
+            return default;
+        }
+        Rlgl.DisableFramebuffer();
+        return rt;
     }
 
     public void ReleaseTexture(EngineTexture texture)
@@ -356,6 +385,14 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (loc >= 0) RL.SetShaderValue(shader, loc, new Vector4(source.Width, source.Height, 1f / source.Width, 1f / source.Height), ShaderUniformDataType.Vec4);
         loc = program.Location("_MainTex");
         if (loc >= 0) RL.SetShaderValue(shader, loc, 0, ShaderUniformDataType.Int); // unit 0 holds the source
+        loc = program.Location("cameraDepth");
+        if (loc >= 0)
+        {
+            var depth = source is RenderTexture { DepthBits: > 0 } withDepth ? Target(withDepth).Depth : default;
+            if (depth.Id != 0) RL.SetShaderValueTexture(shader, loc, depth);
+            int has = program.Location("cameraHasDepth");
+            if (has >= 0) RL.SetShaderValue(shader, has, depth.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
+        }
         if (Camera.Current is { } camera)
         {
             loc = program.Location("cameraToWorld");
@@ -407,13 +444,50 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Multiply(worldToCamera);
+        // Into a target with a depth texture the world also leaves its depth, for the passes after it. The
+        // test always passes: the drawing order (sorting order, then distance) decides what covers what,
+        // and the depth kept is that of what was drawn last, which is what shows.
+        _worldDepth = _target is { DepthBits: > 0 } && GlDepth.Available;
+        if (_worldDepth)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            GlDepth.Func(GlDepth.Always);
+        }
         return _world;
     }
 
     public void EndWorld()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_worldDepth)
+        {
+            GlDepth.Func(GlDepth.LessOrEqual); // the window library's own setting
+            Rlgl.DisableDepthTest();
+            _worldDepth = false;
+        }
         Setup2D();
+    }
+
+    bool _worldDepth;
+
+    /// <summary>The GL depth function, which the window library does not offer; looked up in the system's GL library once.</summary>
+    static class GlDepth
+    {
+        public const uint Always = 0x0207, LessOrEqual = 0x0203;
+        static readonly delegate* unmanaged<uint, void> _func = Load();
+
+        public static bool Available => _func != null;
+
+        public static void Func(uint f) => _func(f);
+
+        static delegate* unmanaged<uint, void> Load()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glDepthFunc", out var f))
+                    return (delegate* unmanaged<uint, void>)f;
+            return null;
+        }
     }
 
     /// <summary>Multiplies the current matrix by ours. Our row-vector matrices laid out in memory are the column-major form GL expects.</summary>
