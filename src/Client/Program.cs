@@ -70,7 +70,9 @@ public static class Program
             loop.FrameEnded += () => { if (++frame == options.Frames - 1) loop.RequestScreenshot(options.ScreenshotPath); };
             App.Quitting += () => loop.RequestScreenshot(options.ScreenshotPath);
         }
+        var stats = FrameStats.Attach(loop);
         loop.Run(options.Frames);
+        stats?.Write();
         LocalSettings.Save();
         Log.Info("client stopped");
         return 0;

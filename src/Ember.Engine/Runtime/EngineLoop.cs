@@ -53,6 +53,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Wall-clock seconds from the loop's clock.</summary>
     public double RealSeconds => _clock.Seconds;
 
+    /// <summary>Wall-clock seconds the last frame took to run, from its start to the end of its destruction, pacing excluded.</summary>
+    public double LastFrameSeconds { get; private set; }
+
     /// <summary>Raised at the end of every step, after destruction.</summary>
     public event Action FrameEnded;
 
@@ -103,6 +106,7 @@ public sealed class EngineLoop : IDisposable
 
     void RunFrame(float dt)
     {
+        double started = _clock.Seconds;
         World.Current = World;
         World.Frame = Clock.Frame + 1; // the number of the frame being run, so waits made between steps resume in it
         Clock.UnscaledDelta = dt;
@@ -140,6 +144,7 @@ public sealed class EngineLoop : IDisposable
         World.RunRoutines(endOfFrame: true);
         World.FlushDestroyed();
         Clock.Frame++;
+        LastFrameSeconds = _clock.Seconds - started;
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }
