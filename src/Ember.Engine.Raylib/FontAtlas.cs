@@ -260,11 +260,18 @@ public sealed unsafe class FontAtlas : IDisposable
 
     Page NewPage()
     {
-        // White with no coverage everywhere, so bilinear filtering at glyph edges blends towards clear white, not black.
-        var image = RL.GenImageColor(_pageSize, _pageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        RL.ImageFormat(&image, PixelFormat.UncompressedGrayAlpha);
-        var texture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
+        // White with no coverage everywhere, so bilinear filtering at glyph edges blends towards clear white,
+        // not black. Filled here in grey-alpha: making an RGBA image and converting it costs a frame's time.
+        int bytes = _pageSize * _pageSize * 2;
+        var data = (ushort*)NativeMemory.Alloc((nuint)bytes);
+        Texture2D texture;
+        try
+        {
+            new Span<ushort>(data, bytes / 2).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var image = new Image { Data = data, Width = _pageSize, Height = _pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(image);
+        }
+        finally { NativeMemory.Free(data); }
         if (texture.Id == 0) throw new InvalidOperationException("a glyph page could not be made on the GPU");
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         var page = new Page { Texture = texture };
