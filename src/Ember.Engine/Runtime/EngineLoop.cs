@@ -15,6 +15,7 @@ namespace Ember.Engine.Runtime;
 public sealed class EngineLoop : IDisposable
 {
     readonly IFrameClock _clock;
+    readonly FramePacer _pacer;
     double _fixedAccumulator;
     double _lastRealTime;
     string _screenshotPath;
@@ -26,6 +27,7 @@ public sealed class EngineLoop : IDisposable
     {
         Backend = backend ?? new HeadlessBackend();
         _clock = clock ?? new StopwatchClock();
+        _pacer = new FramePacer(_clock);
         MainThread.Bind();
         MainThread.Clear();
         Clock.Reset();
@@ -99,9 +101,9 @@ public sealed class EngineLoop : IDisposable
 
     void Pace(double frameStart)
     {
+        if (_clock is ManualClock) return; // it moves only when stepped: nothing to wait for
         int fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
-        double wait = 1.0 / fps - (_clock.Seconds - frameStart);
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _pacer.WaitUntil(frameStart + 1.0 / fps);
     }
 
     void RunFrame(float dt)

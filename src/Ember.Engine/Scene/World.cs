@@ -15,6 +15,9 @@ public sealed partial class World
     readonly List<Component> _pendingStart = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
+    // Kept copies of what a phase walks while the walk may change it, so steady frames allocate nothing.
+    readonly List<Component> _startBatch = new();
+    readonly List<Routine> _routineBatch = new();
     bool _liveDirty;
 
     /// <summary>The world of the running engine loop.</summary>
@@ -158,15 +161,21 @@ public sealed partial class World
     internal void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
+        // An OnStart that wakes components queues them for the next call, not this batch.
+        var batch = _startBatch.Count == 0 ? _startBatch : new List<Component>(); // a nested call gets its own
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (c.State != ComponentState.Created) continue;
-            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; } // starts when first enabled
-            c.State = ComponentState.Started;
-            Invoke(c, static x => x.OnStart());
+            foreach (var c in batch)
+            {
+                if (c.State != ComponentState.Created) continue;
+                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; } // starts when first enabled
+                c.State = ComponentState.Started;
+                Invoke(c, static x => x.OnStart());
+            }
         }
+        finally { batch.Clear(); }
     }
 
     internal void RunFixedStep()
@@ -211,16 +220,23 @@ public sealed partial class World
             {
                 var c = _live[i];
                 if (c.Routines.Count == 0 || c.IsDestroyed) continue;
-                foreach (var r in c.Routines.ToArray())
+                // A routine may start or stop others of its owner while it runs: walk a copy.
+                _routineBatch.AddRange(c.Routines);
+                foreach (var r in _routineBatch)
                 {
                     if (c.IsDestroyed) break;
                     if (r.IsDone) continue;
                     if (r.ReadyToResume(endOfFrame)) r.Advance();
                 }
+                _routineBatch.Clear();
                 c.Routines.RemoveAll(static r => r.IsDone);
             }
         }
-        finally { InEndOfFrame = false; }
+        finally
+        {
+            _routineBatch.Clear();
+            InEndOfFrame = false;
+        }
     }
 
     internal static void Invoke(Component c, Action<Component> hook)
