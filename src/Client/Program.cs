@@ -38,7 +38,12 @@ public static class Program
     static int Run(ClientOptions options)
     {
         IBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
+        if (options.Headless)
+        {
+            var headless = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
+            headless.Graphics.KeepsPasses = false; // records are for tests; a headless run keeps none
+            backend = headless;
+        }
         else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
 
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
