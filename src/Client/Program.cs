@@ -61,7 +61,7 @@ public static class Program
             SceneFile.LoadFile(scenePath).Load(loop.World);
             var keys = new SceneObject("ClientKeys");
             keys.AddComponent<ClientKeys>();
-            keys.KeepAcrossSceneLoads();
+            keys.KeepAcrossLoads();
         }
         LoadLaunchScene();
         // A framework restart clears every object, then comes back here.

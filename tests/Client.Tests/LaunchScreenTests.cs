@@ -19,7 +19,7 @@ public class LaunchScreenTests : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    (int Exit, string Log) RunClient(params string[] args)
+    async Task<(int Exit, string Log)> RunClient(params string[] args)
     {
         var psi = new ProcessStartInfo(ClientPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -30,15 +30,16 @@ public class LaunchScreenTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the client did not exit");
-        return (p.ExitCode, output.Result + error.Result);
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(bound.Token); // a client that never exits fails the test here
+        return (p.ExitCode, await output + await error);
     }
 
     [Fact]
-    public void The_loading_view_shows_over_the_splash_with_title_and_bar()
+    public async Task The_loading_view_shows_over_the_splash_with_title_and_bar()
     {
         var shot = Path.Combine(_dir, "launch.png");
-        var (exit, log) = RunClient("--frames", "90", "--size", "750x1334", "--screenshot", shot, "--log", Path.Combine(_dir, "client.log"));
+        var (exit, log) = await RunClient("--frames", "90", "--size", "750x1334", "--screenshot", shot, "--log", Path.Combine(_dir, "client.log"));
         Assert.True(exit == 0, log);
         var image = Texture2D.FromPng(File.ReadAllBytes(shot));
         Assert.Equal((750, 1334), (image.Width, image.Height));
@@ -81,9 +82,9 @@ public class LaunchScreenTests : IDisposable
     [InlineData("--frames", "0", "--frames takes a positive whole number")]
     [InlineData("--size", "wide", "--size takes WIDTHxHEIGHT")]
     [InlineData("--bogus", null, "unknown option '--bogus'")]
-    public void Bad_options_are_refused_with_usage(string option, string value, string message)
+    public async Task Bad_options_are_refused_with_usage(string option, string value, string message)
     {
-        var (exit, log) = value == null ? RunClient(option) : RunClient(option, value);
+        var (exit, log) = value == null ? await RunClient(option) : await RunClient(option, value);
         Assert.Equal(2, exit);
         Assert.Contains(message, log);
         Assert.Contains("usage: Client", log);

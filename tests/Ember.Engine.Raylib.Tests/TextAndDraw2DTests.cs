@@ -79,7 +79,7 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
 
         int Lit(FontAtlas fonts)
         {
-            var rt = DrawInto(256, 64, _ => fonts.Draw(text, new Vector2(4, 4), 40, Raylib_cs.Color.White));
+            var rt = DrawInto(256, 64, _ => fonts.Draw(text, new Vector2(4, 4), 40, RaylibGraphicsDevice.ToRl(Color.White)));
             var px = Pixels.Of(rt);
             int lit = 0;
             for (int y = 0; y < px.Height; y++)

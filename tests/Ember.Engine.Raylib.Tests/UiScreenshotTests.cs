@@ -3,10 +3,8 @@ using Ember.Engine.Graphics;
 using Ember.Engine.Gui;
 using Ember.Engine.Input;
 using Ember.Engine.Mathematics;
-using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using Ember.Engine.UI;
-using GuiApi = Ember.Engine.Gui.Gui;
 
 namespace Ember.Engine.Raylib.Tests;
 
@@ -148,7 +146,7 @@ public sealed class UiScreenshotTests(WindowFixture window) : IDisposable
         public RectF Rect;
         public string Text;
 
-        protected override void OnGui() => Rect = GuiApi.Window(7, Rect, _ => Text = GuiFlow.TextField(Text), "Tools");
+        protected override void OnGui() => Rect = Immediate.Window(7, Rect, _ => Text = GuiFlow.TextField(Text), "Tools");
     }
 
     /// <summary>Pixels of a rectangle that are far from the background colour (the panel by default): drawn text.</summary>

@@ -27,18 +27,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>A portrait clip, red above and blue below, so that a picture drawn upside down shows.</summary>
-    string MakeVideo()
-    {
-        var path = Path.Combine(_dir, "clip.mp4");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        var source = $"color=c=red:size={VideoWidth}x{VideoHeight}:rate=10:duration=0.5,drawbox=x=0:y={VideoHeight / 2}:w={VideoWidth}:h={VideoHeight / 2}:color=blue:t=fill";
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", source, "-pix_fmt", "yuv420p", path })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg could not make the test video: " + p.StandardError.ReadToEnd());
-        return path;
-    }
+    string MakeVideo() => VideoClip.Make(Path.Combine(_dir, "clip.mp4"), VideoClip.TwoColours(VideoWidth, VideoHeight));
 
     [Theory]
     [InlineData(VideoTarget.CameraNearPlane, 1f)]
@@ -69,12 +58,7 @@ public sealed class VideoTests(WindowFixture window) : IDisposable
         player.Target = target;
         player.Fit = VideoFit.FitHeight;
         player.TargetCameraAlpha = alpha;
-        for (int i = 0; i < 600 && player.FramesShown == 0; i++)
-        {
-            loop.Step(1f / 30f);
-            Thread.Sleep(5); // the decoder works in real time on its own thread
-        }
-        Assert.True(player.FramesShown > 0, "no frame was shown");
+        Assert.True(Headless.StepUntil(loop, () => player.FramesShown > 0, 1f / 30f), "no frame was shown");
         var shot = Path.Combine(_dir, "video.png");
         loop.RequestScreenshot(shot);
         loop.Step(1f / 30f);

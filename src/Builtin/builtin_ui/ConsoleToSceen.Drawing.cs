@@ -7,12 +7,12 @@ public partial class ConsoleToSceen
 
     protected override void OnGui()
     {
-        var previous = Gui.Matrix;
-        Gui.Matrix = VirtualScreenScale(Screen.Width, Screen.Height);
+        var previous = Immediate.Matrix;
+        Immediate.Matrix = VirtualScreenScale(Screen.Width, Screen.Height);
         // No background, scrolling or clipping of its own: the label cuts what does not fit.
         if (_style == null || _style.FontSize != DrawnFontSize) _style = new TextStyle { FontSize = DrawnFontSize };
-        Gui.Label(LabelRect, ShownText, _style);
+        Immediate.Label(LabelRect, ShownText, _style);
         // Other components' GUI must not inherit the console's scale.
-        Gui.Matrix = previous;
+        Immediate.Matrix = previous;
     }
 }

@@ -193,7 +193,7 @@ public partial class GFBuiltin : Component
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(finished);
         ArgumentNullException.ThrowIfNull(ready);
-        var player = (VideoPlayer)camera.SceneObject.AddComponent(typeof(VideoPlayer), c => ((VideoPlayer)c).PlayOnCreate = false);
+        var player = camera.SceneObject.AddComponent<VideoPlayer>(p => p.PlayOnCreate = false);
         Log.Info("PlayVideo:" + path);
         Log.Info("videoPlayer:" + player);
         player.Target = VideoTarget.CameraNearPlane;

@@ -57,5 +57,5 @@ public class WebHelper
     internal int PendingCount => callbacks.Count;
 
     /// <summary>Forgets the helper; the next <see cref="Instance"/> sets up anew (tests start fresh worlds).</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void Reset() => instance = null;
 }

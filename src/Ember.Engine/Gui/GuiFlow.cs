@@ -13,26 +13,26 @@ public static class GuiFlow
     public static void Label(string text, TextStyle style = null)
     {
         style ??= Skin.Default.Label;
-        float h = Gui.TextHeight(text, style, Gui.FlowWidth);
-        Gui.Label(Gui.NextFlowRect(h), text, style);
+        float h = Immediate.TextHeight(text, style, Immediate.FlowWidth);
+        Immediate.Label(Immediate.NextFlowRect(h), text, style);
     }
 
-    /// <summary>A one-line text field; returns the edited text (see <see cref="Gui.TextField"/>).</summary>
+    /// <summary>A one-line text field; returns the edited text (see <see cref="Immediate.TextField"/>).</summary>
     public static string TextField(string text, TextStyle style = null, float height = 0)
     {
         style ??= Skin.Default.TextField;
-        var rect = Gui.NextFlowRect(height > 0 ? height : style.DrawnFontSize + style.Padding.Vertical);
-        return Gui.TextField(rect, text, style);
+        var rect = Immediate.NextFlowRect(height > 0 ? height : style.DrawnFontSize + style.Padding.Vertical);
+        return Immediate.TextField(rect, text, style);
     }
 
     /// <summary>A push button; true in the pass where it is clicked.</summary>
     public static bool Button(string text, TextStyle style = null, float height = 0)
     {
         style ??= Skin.Default.Button;
-        var rect = Gui.NextFlowRect(height > 0 ? height : style.DrawnFontSize + style.Padding.Vertical);
-        return Gui.Button(rect, text, style);
+        var rect = Immediate.NextFlowRect(height > 0 ? height : style.DrawnFontSize + style.Padding.Vertical);
+        return Immediate.Button(rect, text, style);
     }
 
     /// <summary>Moves the flow down by <paramref name="pixels"/> GUI units (negative moves up).</summary>
-    public static void Space(float pixels) => Gui.FlowSpace(pixels);
+    public static void Space(float pixels) => Immediate.FlowSpace(pixels);
 }

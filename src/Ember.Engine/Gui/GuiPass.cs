@@ -7,7 +7,7 @@ namespace Ember.Engine.Gui;
 /// <summary>The immediate-mode GUI pass of a frame: every component's OnGui, drawn on top of everything else.</summary>
 public static class GuiPass
 {
-    static readonly Action<Component> BeforeEach = static _ => Gui.BeforeComponent();
+    static readonly Action<Component> BeforeEach = static _ => Immediate.BeforeComponent();
 
     /// <summary>
     /// Opens the pass on <paramref name="draw"/> (null: input only, nothing drawn) with this frame's input, runs
@@ -17,9 +17,9 @@ public static class GuiPass
     public static void Run(World world, IDraw2D draw)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Gui.BeginPass(draw, Inputs.Current);
-        Gui.MarkRealPass();
+        Immediate.BeginPass(draw, Inputs.Current);
+        Immediate.MarkRealPass();
         try { world.RunGui(BeforeEach); }
-        finally { Gui.EndPass(); }
+        finally { Immediate.EndPass(); }
     }
 }

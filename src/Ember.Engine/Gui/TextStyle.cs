@@ -31,7 +31,7 @@ public class TextStyle
         LineSpacing = other.LineSpacing;
     }
 
-    /// <summary>Font size in GUI units (scaled with <see cref="Gui.Matrix"/>); values below 1 draw at 1.</summary>
+    /// <summary>Font size in GUI units (scaled with <see cref="Immediate.Matrix"/>); values below 1 draw at 1.</summary>
     public int FontSize { get; set; } = 16;
 
     public Color TextColor { get; set; } = Color.White;

@@ -3,9 +3,6 @@ using Ember.Engine.Runtime;
 
 namespace Ember.Engine.Logging;
 
-/// <summary>Handler of a log line: message, stack trace (empty when none), kind.</summary>
-public delegate void LogHandler(string message, string stackTrace, LogKind kind);
-
 /// <summary>
 /// The engine log. Lines go to the console and the log file, then to two notifications:
 /// <see cref="MessageLogged"/> only for lines written on the main thread (called on it), and

@@ -82,7 +82,7 @@ public sealed class Routine
             _waitingOn = yielded;
             _yieldFrame = world?.Frame ?? 0;
             _yieldedInEndPhase = world?.InEndOfFrame ?? false;
-            if (yielded is Wait.SecondsWait s) _resumeAt = Clock.SinceStart + s.Seconds;
+            if (yielded is Wait.SecondsWait s) _resumeAt = Clock.SinceStart + s.Duration;
             return;
         }
         IsDone = true;

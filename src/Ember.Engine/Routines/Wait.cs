@@ -16,7 +16,7 @@ public abstract class Wait
 
     internal sealed class SecondsWait(float seconds) : Wait
     {
-        public readonly float Seconds = seconds;
+        public readonly float Duration = seconds;
     }
 
     internal sealed class UntilWait(Func<bool> condition) : Wait

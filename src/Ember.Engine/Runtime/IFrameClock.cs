@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Ember.Engine.Runtime;
 
@@ -6,17 +5,4 @@ namespace Ember.Engine.Runtime;
 public interface IFrameClock
 {
     double Seconds { get; }
-}
-
-public sealed class StopwatchClock : IFrameClock
-{
-    readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double Seconds => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that moves only when told to; <see cref="EngineLoop.Step"/> advances it by each frame's time.</summary>
-public sealed class ManualClock : IFrameClock
-{
-    public double Seconds { get; set; }
-    public void Advance(double seconds) => Seconds += seconds;
 }

@@ -41,7 +41,7 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Kept when another scene loads.</summary>
-    public bool KeepAcrossLoads { get; internal set; }
+    public bool IsKeptAcrossLoads { get; internal set; }
 
     /// <summary>Marked for destruction at the end of the frame.</summary>
     public bool PendingDestroy { get; internal set; }
@@ -76,7 +76,7 @@ public sealed class SceneObject
         if (_parent != null) _parent._children.Remove(this); else World.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.AddRoot(this);
-        if (parent != null && KeepAcrossLoads) KeepAcrossLoads = false; // the root decides
+        if (parent != null && IsKeptAcrossLoads) IsKeptAcrossLoads = false; // the root decides
         if (wasActive != ActiveInHierarchy) World.OnActivationChanged(this, ActiveInHierarchy);
     }
 
@@ -86,7 +86,9 @@ public sealed class SceneObject
         return false;
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    /// <summary>Attaches a new <typeparamref name="T"/>; <paramref name="configure"/> runs before its OnCreate (templates set fields there).</summary>
+    public T AddComponent<T>(Action<T> configure = null) where T : Component =>
+        (T)AddComponent(typeof(T), configure == null ? null : c => configure((T)c));
 
     public Component AddComponent(Type type) => AddComponent(type, null);
 
@@ -188,7 +190,7 @@ public sealed class SceneObject
     public void DestroyNow() => World.DestroyNow(this);
 
     /// <summary>Keeps this object's root across scene loads.</summary>
-    public void KeepAcrossSceneLoads() => World.KeepAcrossLoads(this);
+    public void KeepAcrossLoads() => World.KeepAcrossLoads(this);
 
     internal void SetParentOnDestroy()
     {

@@ -334,14 +334,14 @@ public sealed partial class World
     public void KeepAcrossLoads(SceneObject o)
     {
         var root = o.Root;
-        root.KeepAcrossLoads = true;
+        root.IsKeptAcrossLoads = true;
     }
 
     /// <summary>Destroys every root not kept across loads, at once.</summary>
     public void UnloadScene()
     {
         foreach (var root in _roots.ToArray())
-            if (!root.KeepAcrossLoads) DestroyNow(root);
+            if (!root.IsKeptAcrossLoads) DestroyNow(root);
         _live.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }

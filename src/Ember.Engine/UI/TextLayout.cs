@@ -1,3 +1,4 @@
+using Ember.Engine.Backend;
 using System.Numerics;
 using Ember.Engine.Graphics;
 using Ember.Engine.Mathematics;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ember.Engine.Input;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
-using GuiApi = Ember.Engine.Gui.Gui;
+using Ember.Engine.Gui;
 
 namespace Ember.Engine.UI;
 
@@ -88,7 +88,7 @@ public static class UiInput
     /// <summary>The topmost object that takes the mouse at a screen point (pixels, top-left origin), or null.</summary>
     public static SceneObject HitTest(Vector2 screenPoint)
     {
-        if (GuiApi.IsOverWindow(screenPoint)) return null;
+        if (Immediate.IsOverWindow(screenPoint)) return null;
         var layers = Layers();
         for (int i = layers.Count - 1; i >= 0; i--)
         {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Ember.Engine.Runtime;
 
 namespace Ember.Engine.Video;
 
@@ -109,11 +110,16 @@ public sealed class VideoDecoder : IDisposable
                 }
                 if (read < size) break; // end of stream (a partial last frame is dropped)
                 _frames.Add(frame, _stop.Token);
+                MainThread.Wake();
             }
         }
         catch (OperationCanceledException) { }
         catch (IOException e) { Error ??= e.Message; }
-        finally { _frames.CompleteAdding(); }
+        finally
+        {
+            _frames.CompleteAdding();
+            MainThread.Wake();
+        }
     }
 
     public void Dispose()
@@ -163,5 +169,3 @@ public sealed class VideoDecoder : IDisposable
         return location;
     }
 }
-
-public sealed class VideoException(string message) : Exception(message);

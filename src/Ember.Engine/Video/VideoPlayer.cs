@@ -5,26 +5,6 @@ using Ember.Engine.Scene;
 
 namespace Ember.Engine.Video;
 
-/// <summary>Where a video player puts its picture.</summary>
-public enum VideoTarget
-{
-    /// <summary>Over the target camera's finished image: after its scene and its after-render passes, before later cameras and the UI canvases.</summary>
-    CameraNearPlane,
-    /// <summary>Behind everything the target camera draws: right after its clear.</summary>
-    CameraFarPlane,
-}
-
-/// <summary>How the picture is scaled into the target camera's viewport; what falls outside the viewport is cut off.</summary>
-public enum VideoFit
-{
-    /// <summary>As high as the viewport, as wide as the video's aspect makes it, centred.</summary>
-    FitHeight,
-    /// <summary>As wide as the viewport, as high as the video's aspect makes it, centred.</summary>
-    FitWidth,
-    /// <summary>Over the whole viewport, whatever the aspect.</summary>
-    Stretch,
-}
-
 /// <summary>
 /// Plays a video file: prepares it (probing on a worker thread), then shows its frames at the video's
 /// rate over the target camera, and reports preparation and the end. A missing decoder or file is

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ember.Engine.Scene;
 using Ember.Engine.Templates;
 using Ember.Framework.Components;
@@ -29,6 +28,9 @@ public sealed class FormManager : FrameworkComponent
 
     /// <summary>The resource manager used; the registered one unless set.</summary>
     public ResourceComponent Resources { get; set; }
+
+    /// <summary>The clock that times form loads (the duration an opened-form event reports).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>Groups, lowest depth first.</summary>
     public IReadOnlyList<FormGroup> Groups => _groups;
@@ -67,7 +69,7 @@ public sealed class FormManager : FrameworkComponent
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         var group = GetGroup(groupName) ?? throw new ArgumentException($"form group '{groupName}' does not exist", nameof(groupName));
         int serialId = Interlocked.Increment(ref _lastSerialId);
-        var loading = new Loading(serialId, assetName, group, userData, Stopwatch.GetTimestamp());
+        var loading = new Loading(serialId, assetName, group, userData, Time.GetTimestamp());
         var resources = Resources ?? FrameworkRegistry.Get<ResourceComponent>();
         if (resources == null)
         {
@@ -161,7 +163,7 @@ public sealed class FormManager : FrameworkComponent
         try
         {
             var root = loading.Template.Instantiate(loading.Group.Root);
-            form = root.GetComponent<FormLogic>() ?? (FormLogic)root.AddComponent(typeof(FormLogic));
+            form = root.GetComponent<FormLogic>() ?? root.AddComponent<FormLogic>();
             form.Initialize(this, loading.Group, loading.SerialId, loading.AssetName);
         }
         catch (Exception e) when (e is TemplateException or InvalidOperationException or ArgumentException)
@@ -174,7 +176,7 @@ public sealed class FormManager : FrameworkComponent
         form.Open(loading.UserData);
         var bus = FrameworkRegistry.Get<EventComponent>();
         bus?.Fire(this, RecordPool.Acquire<FormOpened>().Fill(loading.SerialId, form,
-            (float)Stopwatch.GetElapsedTime(loading.Started).TotalSeconds, loading.UserData));
+            (float)Time.GetElapsedTime(loading.Started).TotalSeconds, loading.UserData));
     }
 
     void OnAssetFailed(string assetName, AssetLoadStatus status, string errorMessage, object userData)

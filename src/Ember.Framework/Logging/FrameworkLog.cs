@@ -3,15 +3,6 @@ using Ember.Engine.Logging;
 
 namespace Ember.Framework.Logging;
 
-public enum FrameworkLogLevel
-{
-    Debug,
-    Info,
-    Warning,
-    Error,
-    Fatal,
-}
-
 /// <summary>
 /// The framework's log with five levels, formatting with numbered placeholders ({0}, {1}, ...) in the
 /// calling thread's culture. Lines feed the engine log (debug and information as log lines, warning as

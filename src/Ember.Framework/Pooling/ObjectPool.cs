@@ -1,18 +1,5 @@
 namespace Ember.Framework.Pooling;
 
-/// <summary>What <see cref="ObjectPoolComponent"/> needs of a pool of any element type.</summary>
-public interface IObjectPool
-{
-    string Name { get; }
-    Type ObjectType { get; }
-    int Capacity { get; set; }
-    float ExpireSeconds { get; set; }
-    int FreeCount { get; }
-    int SpawnedCount { get; }
-    void ReleaseExpired(double now);
-    void ReleaseAllFree();
-}
-
 /// <summary>
 /// A named pool of reusable objects: <see cref="Spawn"/> hands out a free one or makes one,
 /// <see cref="Unspawn"/> takes it back. At most <see cref="Capacity"/> free objects are kept; a free

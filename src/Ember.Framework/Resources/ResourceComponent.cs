@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Ember.Engine.Assets;
 using Ember.Engine.Logging;
+using Ember.Engine.Runtime;
 using Ember.Engine.Storage;
 using Ember.Framework.Components;
 using Ember.Framework.Logging;
@@ -34,6 +34,9 @@ public sealed class ResourceComponent : FrameworkComponent
     string _contentRoot;
     string _updatePrefixUri = "";
     VersionList _list;
+
+    /// <summary>The clock that times loads (the duration a success callback reports).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>The resource mode (from <see cref="CoreComponent"/> unless <see cref="Configure"/> was called).</summary>
     public ResourceMode ResourceMode { get { EnsureConfigured(); return _mode; } }
@@ -94,7 +97,7 @@ public sealed class ResourceComponent : FrameworkComponent
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         EnsureConfigured();
-        if (_editorMode) { _completions.Enqueue(onComplete); return; }
+        if (_editorMode) { Complete(onComplete); return; }
         if (_mode != ResourceMode.Package)
             throw new InvalidOperationException($"InitResources reads packaged resources; the resource mode is {_mode}");
         if (_initializing) throw new InvalidOperationException("InitResources is running already");
@@ -106,7 +109,7 @@ public sealed class ResourceComponent : FrameworkComponent
             try
             {
                 var list = ReadPackagedList(root);
-                _completions.Enqueue(() =>
+                Complete(() =>
                 {
                     _initializing = false;
                     _list = list;
@@ -117,7 +120,7 @@ public sealed class ResourceComponent : FrameworkComponent
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                _completions.Enqueue(() =>
+                Complete(() =>
                 {
                     _initializing = false;
                     FrameworkLog.Error("Init resources failed: {0}", e.Message);
@@ -164,7 +167,7 @@ public sealed class ResourceComponent : FrameworkComponent
         ArgumentNullException.ThrowIfNull(callbacks);
         if (assetType != null && !typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
         EnsureConfigured();
-        long started = Stopwatch.GetTimestamp();
+        long started = Time.GetTimestamp();
         var request = new Request(assetName, assetType, callbacks, userData, started);
 
         // The package's built-in resources (the builtin forms among them) load in every mode, before any release is ready.
@@ -252,7 +255,7 @@ public sealed class ResourceComponent : FrameworkComponent
         {
             if (!File.Exists(path)) { Fail(request, AssetLoadStatus.NotFound, $"asset '{request.Name}' does not exist in {EditorContentRoot}"); return; }
             var bytes = File.ReadAllBytes(path);
-            _completions.Enqueue(() => Deliver(request, bytes, path));
+            Complete(() => Deliver(request, bytes, path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -270,7 +273,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 Fail(request, AssetLoadStatus.Damaged, $"resource '{entry.Name}' does not hold asset '{request.Name}' named by the version list");
                 return;
             }
-            _completions.Enqueue(() => Deliver(request, bytes, null));
+            Complete(() => Deliver(request, bytes, null));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -295,7 +298,7 @@ public sealed class ResourceComponent : FrameworkComponent
     }
 
     void Fail(Request request, AssetLoadStatus status, string message) =>
-        _completions.Enqueue(() => DeliverFailure(request, status, message));
+        Complete(() => DeliverFailure(request, status, message));
 
     // ---- main-thread side ----
 
@@ -308,6 +311,13 @@ public sealed class ResourceComponent : FrameworkComponent
             try { completion(); }
             catch (Exception e) { Log.Exception(e); }
         }
+    }
+
+    // Work done on a worker thread is answered in this component's frame; the main thread is told it waits.
+    void Complete(Action completion)
+    {
+        _completions.Enqueue(completion);
+        MainThread.Wake();
     }
 
     void Deliver(Request request, byte[] bytes, string path)
@@ -324,7 +334,7 @@ public sealed class ResourceComponent : FrameworkComponent
             DeliverFailure(request, AssetLoadStatus.WrongType, $"asset '{request.Name}' is a {asset.GetType().Name}, not a {request.Type.Name}");
             return;
         }
-        request.Callbacks.Success(request.Name, asset, (float)Stopwatch.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
+        request.Callbacks.Success(request.Name, asset, (float)Time.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
     }
 
     void DeliverFailure(Request request, AssetLoadStatus status, string message)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using Ember.Engine.Net;
+using Ember.Engine.Runtime;
 using Ember.Framework.Components;
 using Ember.Framework.Events;
 using Ember.Framework.Logging;
@@ -12,7 +13,7 @@ namespace Ember.Framework.Web;
 /// <summary>
 /// Web requests through a queue and a fixed number of agents. Queued requests start in priority order
 /// (higher first, then first come first served) as agents free up; each has <see cref="TimeoutSeconds"/>
-/// of real time from its start. The outcome reaches the event bus as one
+/// of time from its start, on <see cref="Time"/>. The outcome reaches the event bus as one
 /// <see cref="WebRequestSucceeded"/> or <see cref="WebRequestFailed"/>, delivered in the bus's per-frame
 /// dispatch. Transfers run on the thread pool; queueing, request building and events are main-thread only.
 /// </summary>
@@ -25,6 +26,9 @@ public sealed class WebRequestComponent : FrameworkComponent
     public float TimeoutSeconds = 30f;
 
     public const string TimeoutMessage = "Timeout";
+
+    /// <summary>The clock that times requests out.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     static readonly HttpClient Http = CreateClient();
     static readonly ConcurrentDictionary<Type, Func<string, object, HttpRequestMessage>> BodyBuilders = new();
@@ -127,16 +131,19 @@ public sealed class WebRequestComponent : FrameworkComponent
         _running[request.SerialId] = request;
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var lifetime = _lifetime.Token;
+        var time = Time ?? TimeProvider.System;
         _ = Task.Run(async () =>
         {
-            var outcome = await Transfer(request, message, filePath, timeout, lifetime).ConfigureAwait(false);
-            if (!lifetime.IsCancellationRequested) _outcomes.Enqueue(outcome);
+            var outcome = await Transfer(request, message, filePath, timeout, time, lifetime).ConfigureAwait(false);
+            if (lifetime.IsCancellationRequested) return;
+            _outcomes.Enqueue(outcome);
+            MainThread.Wake();
         });
     }
 
-    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, CancellationToken lifetime)
+    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, TimeProvider time, CancellationToken lifetime)
     {
-        using var timer = new CancellationTokenSource(timeout);
+        using var timer = new CancellationTokenSource(timeout, time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, lifetime);
         try
         {

@@ -1,12 +1,5 @@
-using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using Ember.Engine.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.Logging;
 
 namespace Builtin.Tests.Support;
 
@@ -18,63 +11,32 @@ sealed class AccessServerDouble : IAsyncDisposable
 {
     public const string Host = "127.0.0.2";
 
-    readonly WebApplication _app;
     readonly string _previousHost;
+    LoopbackServer _server;
 
     /// <summary>What the maintenance query answers: status code and body.</summary>
     public (int Status, string Body) Reply { get; set; } = (200, """{"code":0,"data":{"inMaintenance":false,"message":""}}""");
 
     public int Queries;
 
-    AccessServerDouble(WebApplication app, string previousHost)
-    {
-        _app = app;
-        _previousHost = previousHost;
-    }
+    AccessServerDouble(string previousHost) => _previousHost = previousHost;
 
     public static async Task<AccessServerDouble> StartAsync()
     {
-        var cert = MakeCertificate();
-        CertificateTrust.AddTrustedRoot(X509CertificateLoader.LoadCertificate(cert.Export(X509ContentType.Cert)));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(Host), 9203, l =>
+        var double_ = new AccessServerDouble(ServerDefine.ACCESS_SERVER_IP);
+        double_._server = await LoopbackServer.StartAsync((app, _) => app.MapPost("/AccessServer/user/server/maintenance/get", () =>
         {
-            l.Protocols = HttpProtocols.Http1;
-            l.UseHttps(cert);
-        }));
-        var app = builder.Build();
-        var server = new AccessServerDouble(app, ServerDefine.ACCESS_SERVER_IP);
-        app.MapPost("/AccessServer/user/server/maintenance/get", () =>
-        {
-            Interlocked.Increment(ref server.Queries);
-            var (status, body) = server.Reply;
+            Interlocked.Increment(ref double_.Queries);
+            var (status, body) = double_.Reply;
             return Results.Text(body, "application/json", statusCode: status);
-        });
-        await app.StartAsync();
+        }), https: true, address: Host, port: 9203);
         ServerDefine.ACCESS_SERVER_IP = Host;
-        return server;
-    }
-
-    static X509Certificate2 MakeCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var req = new CertificateRequest("CN=" + Host, key, HashAlgorithmName.SHA256);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Parse(Host));
-        req.CertificateExtensions.Add(san.Build());
-        req.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
-        req.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyCertSign, true));
-        req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
-        using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Kestrel wants a certificate whose key it can use for TLS: round-trip through PKCS#12.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        return double_;
     }
 
     public async ValueTask DisposeAsync()
     {
         ServerDefine.ACCESS_SERVER_IP = _previousHost;
-        CertificateTrust.ClearTrustedRoots();
-        await _app.DisposeAsync();
+        await _server.DisposeAsync();
     }
 }

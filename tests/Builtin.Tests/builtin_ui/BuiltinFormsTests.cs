@@ -11,7 +11,7 @@ public class BuiltinFormsTests
     [Fact]
     public void Start_up_publishes_the_forms_found_under_the_facade_inactive_ones_included()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         Assert.NotNull(GFBuiltin.CommonWaitingForm);
         Assert.False(GFBuiltin.GameNetErrorFrom.SceneObject.ActiveSelf);
         Assert.NotNull(GFBuiltin.GameServerUpdateForm);
@@ -26,7 +26,7 @@ public class BuiltinFormsTests
     }
 
     // One step of exactly the time needed keeps the float timeline exact.
-    static void Advance(LaunchScene launch, CommonWaitingForm form, float toShowTime)
+    static void Advance(SceneHarness launch, CommonWaitingForm form, float toShowTime)
     {
         launch.Loop.Step(toShowTime - form.showTime);
     }
@@ -34,7 +34,7 @@ public class BuiltinFormsTests
     [Fact]
     public void The_waiting_panel_waits_then_grows_dots_and_times_out_after_ten_seconds()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var form = GFBuiltin.CommonWaitingForm;
         var warnings = new List<string>();
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
@@ -62,7 +62,7 @@ public class BuiltinFormsTests
     [Fact]
     public void A_short_wait_never_shows_and_the_default_text_hides_the_spinner()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var form = GFBuiltin.CommonWaitingForm;
         form.Show("", false, "r");
         Assert.Equal("请稍候", form.noticeText);
@@ -83,7 +83,7 @@ public class BuiltinFormsTests
     [InlineData(0, false)]
     public void The_update_form_forced_cancel_quits_and_optional_cancel_goes_on(int updateType, bool forced)
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var form = GFBuiltin.GameServerUpdateForm;
         var calls = new List<string>();
         form.Show(new GameServerUpdateFormShowParam { UpdateType = updateType, SureCallback = () => calls.Add("sure"), CancelCallback = () => calls.Add("cancel") });
@@ -100,7 +100,7 @@ public class BuiltinFormsTests
     [Fact]
     public void Facade_services_show_the_error_and_repair_panels()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         GFBuiltin.Instance.ShowNetError();
         Assert.True(GFBuiltin.GameNetErrorFrom.SceneObject.ActiveSelf);
         Assert.Equal("网络连接异常，请检查网络配置。", GFBuiltin.GameNetErrorFrom.Content.Text);
@@ -124,7 +124,7 @@ public class BuiltinFormsTests
     [Fact]
     public void The_network_check_notice_runs_its_retry_while_shown()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var notice = GFBuiltin.GameNetCheckNoticeFrom;
         notice.RetryAgain(); // nothing held: nothing happens
         int retries = 0;
@@ -141,7 +141,7 @@ public class BuiltinFormsTests
     [Fact]
     public void The_age_notice_opens_from_its_entry_into_Top_and_closes_itself()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var top = GFBuiltin.UI.GetGroup("Top");
         Ember.Engine.Scene.SceneObject.Find("NoticeEntry").GetComponent<NoticeFormEntry>().OnClick();
         Assert.True(launch.StepUntil(() => top.Count == 1));
@@ -154,7 +154,7 @@ public class BuiltinFormsTests
     [Fact]
     public void The_splash_link_opens_the_filing_registry_page()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         Ember.Engine.Scene.SceneObject.Find("Splash").GetComponent<SplashForm>().Onclick();
         Assert.Equal(new[] { "https://beian.miit.gov.cn/" }, launch.OpenedUrls);
     }

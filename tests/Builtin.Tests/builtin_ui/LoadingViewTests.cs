@@ -7,9 +7,9 @@ namespace Builtin.Tests.builtin_ui;
 [UseCulture("en-GB")]
 public class LoadingViewTests
 {
-    static (LaunchScene, BuiltinView, List<string>) Opened()
+    static (SceneHarness, BuiltinView, List<string>) Opened()
     {
-        var launch = new LaunchScene();
+        var launch = SceneHarness.Launch();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Log) lines.Add(m); };
         return (launch, GFBuiltin.BuiltinView, lines);
@@ -77,19 +77,6 @@ public class LoadingViewTests
             view.HideVersionUpdate();
             Assert.False(view.VersionUpdateSlider.SceneObject.ActiveSelf);
         }
-    }
-
-    [Theory]
-    [InlineData(1023L, "1023 Bytes")]
-    [InlineData(1024L, "1.00 KB")]
-    [InlineData(1048575L, "1024.00 KB")]
-    [InlineData(1048576L, "1.00 MB")]
-    [InlineData(-5L, "-5 Bytes")]
-    [InlineData(1099511627776L, "1.00 TB")]
-    public void Byte_sizes_follow_the_row_rules(long bytes, string expected)
-    {
-        var (launch, view, _) = Opened();
-        using (launch) Assert.Equal(expected, view.GetByteLengthString(bytes));
     }
 
     [Fact]

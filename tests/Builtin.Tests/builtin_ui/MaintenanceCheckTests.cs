@@ -32,7 +32,7 @@ public class MaintenanceCheckTests
         await using var server = await AccessServerDouble.StartAsync();
         server.Reply = (status, body);
         var warnings = new List<string>();
-        using var launch = new LaunchScene(start: false);
+        using var launch = SceneHarness.Launch(start: false);
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
         launch.Step(3);
 

@@ -11,7 +11,7 @@ public class ScreenFittingTests
     [InlineData(1536, 2048, ScreenFitMode.Height, 6.67f)]
     public void The_canvas_scaler_fits_by_the_screen_aspect(int width, int height, ScreenFitMode mode, float size)
     {
-        using var launch = new LaunchScene(width, height);
+        using var launch = SceneHarness.Launch(width, height);
         GFBuiltin.Instance.UpdateCanvasScaler();
         Assert.Equal(mode, GFBuiltin.CanvasFitMode);
         Assert.Equal(size, GFBuiltin.UICamera.OrthographicSize, 4);
@@ -21,7 +21,7 @@ public class ScreenFittingTests
     [Fact]
     public void A_mode_outside_the_enumeration_gives_size_zero_and_is_stored()
     {
-        using var launch = new LaunchScene();
+        using var launch = SceneHarness.Launch();
         var fitter = GFBuiltin.UICamera.SceneObject.GetComponent<ScreenSizeFitter>();
         Assert.Equal(0.5622189f, fitter.Ratio, 6);
         fitter.SetFilterMode((ScreenFitMode)7);

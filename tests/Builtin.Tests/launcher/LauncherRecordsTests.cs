@@ -28,7 +28,7 @@ public class LauncherRecordsTests
     [InlineData("not json", "Parse build info failure.", null)]
     public void Build_info_is_read_when_present_and_reported_when_not(string text, string expectedLine, string version)
     {
-        using var h = new LaunchHarness();
+        using var h = new SceneHarness();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, _) => lines.Add(m);
         var data = h.Add<BuiltinDataComponent>(d => d.m_BuildInfoTextAsset = text == null ? null : new TextData(text));
@@ -42,10 +42,10 @@ public class LauncherRecordsTests
     [InlineData("[1,2]", "Parse default dictionary failure.")]
     public void The_default_dictionary_reports_a_missing_or_bad_text(string text, string expectedLine)
     {
-        using var h = new LaunchHarness();
+        using var h = new SceneHarness();
         h.Add<LocalizationComponent>();
         var data = h.Add<BuiltinDataComponent>(d => d.m_DefaultDictionaryTextAsset = text == null ? null : new TextData(text));
-        LaunchHarness.Add<GFBuiltin>(new Ember.Engine.Scene.SceneObject("GFBuiltin"));
+        new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         var lines = new List<string>();
         Log.MessageLogged += (m, _, _) => lines.Add(m);
@@ -56,7 +56,7 @@ public class LauncherRecordsTests
     [Fact]
     public void The_settings_asset_loads_once_by_name()
     {
-        using var h = new LaunchHarness();
+        using var h = new SceneHarness();
         AppSettings.ForgetForTests();
         Assert.Null(AppSettings.Instance); // not in this package
         var dir = Path.Combine(Ember.Engine.Storage.AppPaths.PackageData, "Builtin");

@@ -23,11 +23,11 @@ public class LogCaptureTests
         Assert.Equal(expected, GFBuiltin.BuildReport(message, stack, kind));
     }
 
-    static (LaunchHarness, GFBuiltin, Reporter) Started()
+    static (SceneHarness, GFBuiltin, Reporter) Started()
     {
-        var h = new LaunchHarness();
+        var h = new SceneHarness();
         h.Add<EventComponent>();
-        var gf = LaunchHarness.Add<GFBuiltin>(new Ember.Engine.Scene.SceneObject("GFBuiltin"));
+        var gf = new Ember.Engine.Scene.SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step(); // start-up registers the capture
         var reporter = new Reporter();
         gf.ClientReport = reporter;

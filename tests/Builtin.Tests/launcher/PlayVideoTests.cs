@@ -11,14 +11,11 @@ public class PlayVideoTests
     [Fact]
     public void A_video_calls_ready_then_destroys_its_player_and_calls_finished()
     {
-        using var h = new LaunchHarness();
-        var file = Path.Combine(h.TempDir, "intro.mp4");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=32x24:rate=10:duration=0.3", "-pix_fmt", "yuv420p", file }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+        using var h = new SceneHarness();
+        var file = VideoClip.Make(Path.Combine(h.TempDir, "intro.mp4"), "testsrc=size=32x24:rate=10:duration=0.3");
 
-        var gf = LaunchHarness.Add<GFBuiltin>(new SceneObject("GFBuiltin"));
-        var camera = LaunchHarness.Add<Camera>(new SceneObject("Camera"));
+        var gf = new SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
         h.Step();
         var order = new List<string>();
         gf.PlayVideo(file, camera, () => order.Add($"finished, player left: {camera.SceneObject.GetComponent<VideoPlayer>() != null}"), () => order.Add("ready"));

@@ -22,23 +22,24 @@ public class WebHelperTests
         public string echo;
     }
 
-    static async Task<LoopbackServer> Server() => await LoopbackServer.StartAsync((app, _) =>
+    static async Task<LoopbackServer> Server() => await LoopbackServer.StartAsync((app, server) =>
     {
         app.MapPost("/echo", (HttpContext ctx) => Results.Text($"{{\"code\":0,\"echo\":{System.Text.Json.JsonSerializer.Serialize(LoopbackServer.BodyOf(ctx))}}}", "application/json"));
-        app.MapPost("/slow", async (HttpContext ctx) =>
+        app.MapPost("/held", async (HttpContext ctx) =>
         {
-            await Task.Delay(int.Parse(ctx.Request.Query["ms"]));
-            return Results.Text(ctx.Request.Query["tag"]);
+            string tag = ctx.Request.Query["tag"];
+            await server.Held(tag, ctx.RequestAborted);
+            return Results.Text(tag);
         });
         app.MapPost("/missing", () => Results.NotFound());
     });
 
-    static LaunchHarness Started(float timeout = 30)
+    static SceneHarness Started(float timeout = 30)
     {
-        var h = new LaunchHarness();
+        var h = new SceneHarness();
         h.Add<EventComponent>();
-        h.Add<WebRequestComponent>(w => { w.TimeoutSeconds = timeout; w.AgentCount = 2; });
-        LaunchHarness.Add<GFBuiltin>(new SceneObject("GFBuiltin"));
+        h.Add<WebRequestComponent>(w => { w.TimeoutSeconds = timeout; w.AgentCount = 2; w.Time = h.Time; });
+        new SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         return h;
     }
@@ -67,8 +68,12 @@ public class WebHelperTests
         await using var server = await Server();
         using var h = Started();
         var order = new List<string>();
-        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/slow?ms=600&tag=first"), r => order.Add("first:" + r.response));
-        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/slow?ms=50&tag=second"), r => order.Add("second:" + r.response));
+        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/held?tag=first"), r => order.Add("first:" + r.response));
+        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/held?tag=second"), r => order.Add("second:" + r.response));
+        Assert.True(h.StepUntil(() => server.Arrivals.Count == 2)); // both in flight at once
+        server.Release("second");
+        Assert.True(h.StepUntil(() => order.Count == 1));
+        server.Release("first");
         Assert.True(h.StepUntil(() => order.Count == 2));
         Assert.Equal(new[] { "second:second", "first:first" }, order);
     }
@@ -82,7 +87,9 @@ public class WebHelperTests
         WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/missing"), r => results["404"] = r);
         WebHelper.Instance.Post(new WebParam("http://127.0.0.1:1/refused"), r => results["refused"] = r);
         Assert.True(h.StepUntil(() => results.Count == 2));
-        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/slow?ms=5000&tag=late"), r => results["timeout"] = r);
+        WebHelper.Instance.Post(new WebParam(server.BaseUrl + "/held?tag=late"), r => results["timeout"] = r);
+        Assert.True(h.StepUntil(() => server.Arrivals.Contains("late")));
+        h.Time.Advance(TimeSpan.FromSeconds(1));
         Assert.True(h.StepUntil(() => results.Count == 3));
 
         Assert.All(results.Values, r => Assert.Equal((WebResult.ERROR_NET, (string)null), (r.code, r.response)));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ember.Engine.Backend;
-using Ember.Engine.Graphics;
 using Ember.Engine.Gui;
 using Ember.Engine.Input;
 using Ember.Engine.Mathematics;
@@ -10,7 +9,6 @@ using Ember.Engine.UI;
 
 namespace Ember.Engine.Tests.Gui;
 
-using Gui = Ember.Engine.Gui.Gui;
 
 public class GuiDrawingTests
 {
@@ -20,8 +18,8 @@ public class GuiDrawingTests
         using var h = new UiHarness(1200, 800);
         GuiHost.Add(h.World, () =>
         {
-            Gui.Matrix = Matrix4x4.CreateScale(2, 1.5f, 1);
-            Gui.Label(new RectF(10, 10, 800, 370), "hi", new TextStyle { FontSize = 20 });
+            Immediate.Matrix = Matrix4x4.CreateScale(2, 1.5f, 1);
+            Immediate.Label(new RectF(10, 10, 800, 370), "hi", new TextStyle { FontSize = 20 });
         });
 
         h.Step();
@@ -37,16 +35,16 @@ public class GuiDrawingTests
         using var h = new UiHarness();
         GuiHost.Add(h.World, () =>
         {
-            Gui.Matrix = Matrix4x4.CreateScale(3);
-            Gui.Label(new RectF(0, 0, 100, 20), "first");
+            Immediate.Matrix = Matrix4x4.CreateScale(3);
+            Immediate.Label(new RectF(0, 0, 100, 20), "first");
         });
-        GuiHost.Add(h.World, () => Gui.Label(new RectF(0, 0, 100, 20), "second"));
+        GuiHost.Add(h.World, () => Immediate.Label(new RectF(0, 0, 100, 20), "second"));
 
         h.Step();
         var texts = h.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.Equal(Matrix3x2.CreateScale(3), texts.Single(c => c.Text == "first").Transform);
         Assert.Equal(Matrix3x2.Identity, texts.Single(c => c.Text == "second").Transform);
-        Assert.Equal(Matrix4x4.Identity, Gui.Matrix);
+        Assert.Equal(Matrix4x4.Identity, Immediate.Matrix);
     }
 
     [Fact]
@@ -55,8 +53,8 @@ public class GuiDrawingTests
         using var h = new UiHarness();
         GuiHost.Add(h.World, () =>
         {
-            Gui.Label(new RectF(0, 0, 64, 100), "aaaa bbbb cccc", new TextStyle(Skin.Default.Label) { FontSize = 10 });
-            Gui.Label(new RectF(0, 200, 64, 100), "aaaa bbbb cccc\nnext", new TextStyle { FontSize = 10, Alignment = TextAlign.TopRight });
+            Immediate.Label(new RectF(0, 0, 64, 100), "aaaa bbbb cccc", new TextStyle(Skin.Default.Label) { FontSize = 10 });
+            Immediate.Label(new RectF(0, 200, 64, 100), "aaaa bbbb cccc\nnext", new TextStyle { FontSize = 10, Alignment = TextAlign.TopRight });
         });
 
         h.Step();
@@ -74,8 +72,8 @@ public class GuiDrawingTests
         int clicks = 0;
         GuiHost.Add(h.World, () =>
         {
-            Gui.Matrix = Matrix4x4.CreateScale(2, 2, 1);
-            if (Gui.Button(new RectF(10, 10, 100, 50), "ok")) clicks++;
+            Immediate.Matrix = Matrix4x4.CreateScale(2, 2, 1);
+            if (Immediate.Button(new RectF(10, 10, 100, 50), "ok")) clicks++;
         });
 
         h.Click(210, 110); // GUI (105, 55): inside
@@ -116,7 +114,7 @@ public class GuiDrawingTests
     {
         using var h = new UiHarness();
         h.Step();
-        Assert.Throws<InvalidOperationException>(() => Gui.Label(new RectF(0, 0, 10, 10), "late"));
+        Assert.Throws<InvalidOperationException>(() => Immediate.Label(new RectF(0, 0, 10, 10), "late"));
     }
 
     [Fact]

@@ -1,12 +1,11 @@
+using Ember.Engine.Backend;
 using System.Numerics;
-using Ember.Engine.Graphics;
 using Ember.Engine.Gui;
 using Ember.Engine.Mathematics;
 using Ember.Engine.Tests.UI;
 
 namespace Ember.Engine.Tests.Gui;
 
-using Gui = Ember.Engine.Gui.Gui;
 
 public class GuiWindowTests
 {
@@ -15,7 +14,7 @@ public class GuiWindowTests
     {
         using var h = new UiHarness();
         var rect = new RectF(100, 100, 300, 200);
-        GuiHost.Add(h.World, () => rect = Gui.Window(0, rect, _ => { }, "title"));
+        GuiHost.Add(h.World, () => rect = Immediate.Window(0, rect, _ => { }, "title"));
 
         h.Step();
         h.Press(150, 250);
@@ -38,8 +37,8 @@ public class GuiWindowTests
         var rect = new RectF(50, 50, 100, 100);
         GuiHost.Add(h.World, () =>
         {
-            Gui.Matrix = Matrix4x4.CreateScale(2, 2, 1);
-            rect = Gui.Window(0, rect, _ => Gui.Label(new RectF(10, 10, 200, 20), "inside", new TextStyle()), "");
+            Immediate.Matrix = Matrix4x4.CreateScale(2, 2, 1);
+            rect = Immediate.Window(0, rect, _ => Immediate.Label(new RectF(10, 10, 200, 20), "inside", new TextStyle()), "");
         });
 
         h.Step();
@@ -60,7 +59,7 @@ public class GuiWindowTests
         int clicks = 0;
         string account = "";
         var button = new TextStyle(Skin.Default.Button) { FontSize = 50 };
-        GuiHost.Add(h.World, () => rect = Gui.Window(0, rect, _ =>
+        GuiHost.Add(h.World, () => rect = Immediate.Window(0, rect, _ =>
         {
             GuiFlow.Label("Account:", new TextStyle(Skin.Default.Label) { FontSize = 35 });
             account = GuiFlow.TextField(account, new TextStyle(Skin.Default.TextField) { FontSize = 40 }, 80);
@@ -93,8 +92,8 @@ public class GuiWindowTests
         int lowerClicks = 0;
         GuiHost.Add(h.World, () =>
         {
-            lower = Gui.Window(1, lower, _ => { if (Gui.Button(new RectF(150, 150, 100, 100), "under")) lowerClicks++; }, "");
-            upper = Gui.Window(2, upper, _ => { }, "");
+            lower = Immediate.Window(1, lower, _ => { if (Immediate.Button(new RectF(150, 150, 100, 100), "under")) lowerClicks++; }, "");
+            upper = Immediate.Window(2, upper, _ => { }, "");
         });
 
         h.Step();

@@ -5,7 +5,6 @@ using Ember.Engine.Tests.UI;
 
 namespace Ember.Engine.Tests.Gui;
 
-using Gui = Ember.Engine.Gui.Gui;
 
 public class TextFieldTests
 {
@@ -14,7 +13,7 @@ public class TextFieldTests
     {
         var h = new UiHarness();
         string text = initial;
-        GuiHost.Add(h.World, () => text = Gui.TextField(new RectF(10, 10, 300, 40), text));
+        GuiHost.Add(h.World, () => text = Immediate.TextField(new RectF(10, 10, 300, 40), text));
         h.Step();
         return (h, () => text);
     }
@@ -27,7 +26,7 @@ public class TextFieldTests
         h.Type("hello");
         Assert.Equal("", text()); // not focused yet
         h.Click(200, 30);
-        Assert.True(Gui.HasKeyboardFocus);
+        Assert.True(Immediate.HasKeyboardFocus);
 
         h.Type("hello");
         h.Tap(Key.Backspace);
@@ -72,7 +71,7 @@ public class TextFieldTests
         Assert.Equal("ab-cd", text());
 
         h.Click(500, 500);
-        Assert.False(Gui.HasKeyboardFocus);
+        Assert.False(Immediate.HasKeyboardFocus);
         h.Type("zz");
         Assert.Equal("ab-cd", text());
 

@@ -1,5 +1,4 @@
 using Ember.Engine.Logging;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Logging;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Ember.Engine.Routines;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Routines;
 
@@ -10,7 +9,6 @@ public class RoutineTests
     sealed class Host : Component
     {
         public List<string> Journal = new();
-        public long FrameAtFrameHook;
         protected internal override void OnFrame() => Journal.Add("frame");
     }
 

@@ -1,7 +1,7 @@
+using Ember.Engine.Tests.Support;
 using Ember.Engine.Logging;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Scene;
 
@@ -10,9 +10,8 @@ public class LifecycleTests
     readonly List<string> _journal = new();
 
     Recorder Add(SceneObject o, string tag, bool fixedSteps = false) =>
-        (Recorder)o.AddComponent(typeof(Recorder), c =>
+        o.AddComponent<Recorder>(r =>
         {
-            var r = (Recorder)c;
             r.Journal = _journal;
             r.Tag = tag;
             r.RecordFixedSteps = fixedSteps;

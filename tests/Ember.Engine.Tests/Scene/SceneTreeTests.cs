@@ -1,12 +1,11 @@
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 
 namespace Ember.Engine.Tests.Scene;
 
 public class SceneTreeTests
 {
-    sealed class Marker : Component { public string Value; }
+    sealed class Marker : Component { }
 
     sealed class Listener : Component
     {
@@ -44,7 +43,7 @@ public class SceneTreeTests
         var kept = new SceneObject("kept");
         var child = new SceneObject("child");
         child.SetParent(kept);
-        kept.KeepAcrossSceneLoads();
+        kept.KeepAcrossLoads();
         var dropped = new SceneObject("dropped");
 
         var scene = Ember.Engine.Templates.SceneFile.Parse("""{ "objects": [ { "name": "fresh" } ] }""", "test.scene");

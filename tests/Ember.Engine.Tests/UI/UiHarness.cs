@@ -70,7 +70,7 @@ sealed class UiHarness : IDisposable
     public Canvas AddCanvas(string name = "Canvas", Action<Canvas> configure = null)
     {
         var o = new SceneObject(name, World);
-        return (Canvas)o.AddComponent(typeof(Canvas), c => configure?.Invoke((Canvas)c));
+        return o.AddComponent(configure);
     }
 
     /// <summary>A child with a layout placed by its minimum corner (bottom-left, canvas units) and size.</summary>

@@ -1,4 +1,4 @@
-using GuiApi = Ember.Engine.Gui.Gui;
+using Ember.Engine.Gui;
 using Ember.Engine.Mathematics;
 using Ember.Engine.Scene;
 using Ember.Engine.Templates;
@@ -134,7 +134,7 @@ public class UiInputTests
 
     sealed class WindowOver : Component
     {
-        protected internal override void OnGui() => GuiApi.Window(3, new RectF(0, 400, 300, 200), _ => { }, "");
+        protected internal override void OnGui() => Immediate.Window(3, new RectF(0, 400, 300, 200), _ => { }, "");
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Ember.Engine.Graphics;
 using Ember.Engine.Logging;
 using Ember.Engine.Mathematics;
 using Ember.Engine.Scene;
-using Ember.Engine.Tests.Support;
 using Ember.Engine.Video;
 
 namespace Ember.Engine.Tests.Video;
@@ -23,29 +22,12 @@ public class VideoPlayerTests : IDisposable
     }
 
     /// <summary>Top half red, bottom half blue, 24×32 at 10 frames per second: 5 frames.</summary>
-    public const string TwoColours = "color=c=red:size=24x32:rate=10:duration=0.5,drawbox=x=0:y=16:w=24:h=16:color=blue:t=fill";
+    public static readonly string TwoColours = VideoClip.TwoColours(24, 32);
 
     /// <summary>A real video file made by the system's encoder; by default 6 frames of 32×24 at 12 frames per second.</summary>
-    string MakeVideo(string source = "testsrc=size=32x24:rate=12:duration=0.5")
-    {
-        var path = Path.Combine(_dir, $"clip{Directory.GetFiles(_dir).Length}.mp4");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", source, "-pix_fmt", "yuv420p", path })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg could not make the test video: " + p.StandardError.ReadToEnd());
-        return path;
-    }
+    string MakeVideo(string source = VideoClip.Pattern) => VideoClip.Make(Path.Combine(_dir, $"clip{Directory.GetFiles(_dir).Length}.mp4"), source);
 
-    static void StepUntil(Runtime.EngineLoop loop, Func<bool> done, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            loop.Step(1f / 30f);
-            Thread.Sleep(5); // the decoder works in real time on its own thread
-        }
-    }
+    static void StepUntil(Runtime.EngineLoop loop, Func<bool> done) => Headless.StepUntil(loop, done, 1f / 30f);
 
     [Fact]
     public void A_video_prepares_plays_every_frame_and_reports_its_end()

@@ -13,7 +13,7 @@ public class FrameworkRegistryTests
     [Fact]
     public void Components_register_when_created_and_leave_when_destroyed()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         Assert.Null(FrameworkRegistry.Get<EventComponent>());
 
         var bus = h.Add<EventComponent>();
@@ -30,7 +30,7 @@ public class FrameworkRegistryTests
     [Fact]
     public void A_component_on_an_inactive_object_registers_when_the_object_first_activates()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var holder = new SceneObject("Holder");
         holder.Hide();
         holder.AddComponent<Special>();
@@ -42,7 +42,7 @@ public class FrameworkRegistryTests
     [Fact]
     public void Core_component_applies_its_settings_when_created()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var core = h.Add<CoreComponent>(c => { c.FrameRate = 30; c.GameSpeed = 0.5f; c.EditorResourceMode = true; });
         Assert.Equal(30, App.TargetFrameRate);
         Assert.Equal(0.5f, Clock.Scale);

@@ -3,22 +3,6 @@ using Ember.Framework.Pooling;
 
 namespace Ember.Framework.Tests.Events;
 
-public sealed class Ping : EventRecord
-{
-    public static readonly int EventId = EventIds.Of<Ping>();
-    public override int Id => EventId;
-    public int Value;
-    public int Thread;
-    public override void Clear() { Value = 0; Thread = 0; }
-}
-
-public sealed class Pong : EventRecord
-{
-    public static readonly int EventId = EventIds.Of<Pong>();
-    public override int Id => EventId;
-    public override void Clear() { }
-}
-
 public class EventComponentTests
 {
     static Ping NewPing(int value, int thread = 0)
@@ -41,7 +25,7 @@ public class EventComponentTests
     [Fact]
     public void Fired_records_arrive_in_the_next_dispatch_in_firing_order_and_go_back_to_the_pool_cleared()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var bus = h.Add<EventComponent>();
         var seen = new List<(object Sender, int Value)>();
         var records = new List<Ping>();
@@ -68,7 +52,7 @@ public class EventComponentTests
     [Fact]
     public void Records_fired_from_worker_threads_are_delivered_on_the_main_thread_in_each_threads_order()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var bus = h.Add<EventComponent>();
         var seen = new List<(int Thread, int Value)>();
         int mainThread = Environment.CurrentManagedThreadId;
@@ -80,11 +64,13 @@ public class EventComponentTests
             seen.Add((p.Thread, p.Value));
         });
 
-        var workers = Enumerable.Range(1, 4).Select(t => Task.Run(() =>
+        // Threads joined rather than tasks awaited: the frame must be stepped on this (the main) thread.
+        var workers = Enumerable.Range(1, 4).Select(t => new Thread(() =>
         {
             for (int i = 0; i < 250; i++) bus.Fire(null, NewPing(i, t));
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         h.Step();
 
         Assert.False(offMain);
@@ -96,7 +82,7 @@ public class EventComponentTests
     [Fact]
     public void FireNow_delivers_at_once_on_the_main_thread_only()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var bus = h.Add<EventComponent>();
         int got = 0;
         bus.Subscribe(Ping.EventId, (_, e) => got = ((Ping)e).Value);
@@ -113,7 +99,7 @@ public class EventComponentTests
     [Fact]
     public void Unsubscribed_handlers_get_nothing_and_a_failing_handler_does_not_stop_the_others()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var bus = h.Add<EventComponent>();
         var calls = new List<string>();
         EventHandler<EventRecord> failing = (_, _) => { calls.Add("failing"); throw new InvalidOperationException("boom"); };
@@ -136,7 +122,7 @@ public class EventComponentTests
     [Fact]
     public void A_handler_that_unsubscribes_itself_during_dispatch_does_not_disturb_the_rest()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var bus = h.Add<EventComponent>();
         var calls = new List<string>();
         EventHandler<EventRecord> once = null;

@@ -6,16 +6,6 @@ using Ember.Framework.Resources;
 
 namespace Ember.Framework.Tests.Forms;
 
-/// <summary>A form that records its hooks.</summary>
-public sealed class JournalForm : FormLogic
-{
-    public readonly List<string> Calls = new();
-
-    protected override void OnInitialize() => Calls.Add("init");
-    protected override void OnOpen(object userData) => Calls.Add("open " + userData);
-    protected override void OnClose(bool isShutdown, object userData) => Calls.Add($"close {isShutdown} {userData}");
-}
-
 public class FormManagerTests
 {
     const string NoticeAsset = "Assets/UI/Notice.tmpl";
@@ -28,7 +18,7 @@ public class FormManagerTests
         public readonly List<(int SerialId, string Message, object UserData)> Failed = new();
     }
 
-    static Rig Build(FrameworkHarness h)
+    static Rig Build(SceneHarness h)
     {
         h.WriteFile("content/" + NoticeAsset, $$"""
             { "objects": [ { "name": "Notice", "components": [ { "type": "{{typeof(JournalForm).FullName}}" } ],
@@ -47,7 +37,7 @@ public class FormManagerTests
     [Fact]
     public void Forms_open_into_their_group_with_the_user_data_in_order_and_close()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var rig = Build(h);
         var top = rig.Forms.GetGroup("Top");
         Assert.Equal(new[] { "Default", "Top" }, rig.Forms.Groups.Select(g => g.Name));
@@ -84,7 +74,7 @@ public class FormManagerTests
     [Fact]
     public void A_form_asset_that_does_not_exist_fails_with_a_clear_message()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var rig = Build(h);
         var errors = new List<string>();
         Log.MessageLogged += (m, _, kind) => { if (kind == LogKind.Error) errors.Add(m); };
@@ -103,7 +93,7 @@ public class FormManagerTests
     [Fact]
     public void A_template_without_form_logic_gets_a_plain_one_and_a_form_closed_while_loading_never_opens()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var rig = Build(h);
         int plain = rig.Forms.OpenForm(PlainAsset, "Default");
         int cancelled = rig.Forms.OpenForm(NoticeAsset, "Top");
@@ -122,7 +112,7 @@ public class FormManagerTests
     [Fact]
     public void Destroying_the_manager_closes_its_forms_as_a_shutdown()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var rig = Build(h);
         int id = rig.Forms.OpenForm(NoticeAsset, "Top");
         Assert.True(h.StepUntil(() => rig.Opened.Count == 1));

@@ -11,7 +11,7 @@ public class FrameworkShutdownTests
     [Fact]
     public void Quit_destroys_the_framework_objects_and_asks_the_application_to_quit()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         h.Add<EventComponent>();
         var bystander = new SceneObject("Bystander");
         FrameworkShutdown.Shutdown(ShutdownKind.Quit);
@@ -24,10 +24,10 @@ public class FrameworkShutdownTests
     [Fact]
     public void Restart_destroys_everything_at_the_next_frame_then_calls_the_restart_handler()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         h.Add<EventComponent>();
         var kept = new SceneObject("Kept");
-        kept.KeepAcrossSceneLoads();
+        kept.KeepAcrossLoads();
         int rootsWhenCalled = -1;
         FrameworkShutdown.RestartHandler = () => rootsWhenCalled = h.Loop.World.Roots.Count;
         try

@@ -7,7 +7,7 @@ public class LocalizationComponentTests
     [Fact]
     public void Parsed_texts_are_found_by_key_and_a_later_text_adds_and_overrides()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var loc = h.Add<LocalizationComponent>();
         Assert.True(loc.ParseData("""{ "Title": "Lanterns", "Retry": "Retry in {0} s" }"""));
         Assert.True(loc.ParseData("""{ "Title": "灯笼", "Quit": "Quit" }"""u8.ToArray()));
@@ -28,7 +28,7 @@ public class LocalizationComponentTests
     [InlineData("")]
     public void Text_that_does_not_parse_reports_failure_and_keeps_what_was_loaded(string bad)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var loc = h.Add<LocalizationComponent>();
         Assert.True(loc.ParseData("""{ "Title": "old", "Other": "kept" }"""));
 

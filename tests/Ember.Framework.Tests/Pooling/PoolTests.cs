@@ -32,7 +32,7 @@ public class PoolTests
     [Fact]
     public void Object_pool_reuses_keeps_at_most_its_capacity_and_releases_expired_objects()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var pools = h.Add<ObjectPoolComponent>();
         var pool = pools.CreatePool("bullets", () => new Bullet(), capacity: 2, expireSeconds: 5, onRelease: b => b.Released = true);
         Assert.Throws<InvalidOperationException>(() => pools.CreatePool("bullets", () => new Bullet()));

@@ -4,37 +4,6 @@ using Ember.Framework.Procedures;
 
 namespace Ember.Framework.Tests.Procedures;
 
-/// <summary>Records what the machine calls, in one shared journal.</summary>
-public abstract class JournalProcedure : Procedure
-{
-    public static readonly List<string> Journal = new();
-    public readonly List<(float Elapsed, float Real)> Updates = new();
-
-    protected override void OnInit() => Journal.Add("init " + GetType().Name);
-    protected override void OnEnter() => Journal.Add("enter " + GetType().Name);
-    protected override void OnLeave(bool isShutdown) => Journal.Add($"leave {GetType().Name}{(isShutdown ? " (shutdown)" : "")}");
-
-    protected override void OnUpdate(float elapsedSeconds, float realElapsedSeconds)
-    {
-        Updates.Add((elapsedSeconds, realElapsedSeconds));
-        Journal.Add("update " + GetType().Name);
-    }
-}
-
-/// <summary>Moves on to <see cref="SecondStep"/> in its third update.</summary>
-public sealed class FirstStep : JournalProcedure
-{
-    protected override void OnUpdate(float elapsedSeconds, float realElapsedSeconds)
-    {
-        base.OnUpdate(elapsedSeconds, realElapsedSeconds);
-        if (Updates.Count == 3) ChangeState<SecondStep>();
-    }
-}
-
-public sealed class SecondStep : JournalProcedure { }
-
-public sealed class NotListed : JournalProcedure { }
-
 public class ProcedureComponentTests
 {
     static string SceneWithMachine(string entrance) => $$"""
@@ -43,7 +12,7 @@ public class ProcedureComponentTests
             "EntranceProcedureTypeName": "{{entrance}}" } } ] } ] }
         """;
 
-    static ProcedureComponent Build(FrameworkHarness h, string entrance)
+    static ProcedureComponent Build(SceneHarness h, string entrance)
     {
         JournalProcedure.Journal.Clear();
         var root = Template.Parse(SceneWithMachine(entrance), "machine.tmpl").Instantiate();
@@ -53,7 +22,7 @@ public class ProcedureComponentTests
     [Fact]
     public void Entrance_is_entered_in_the_first_frame_after_every_procedure_is_initialised_and_then_updated_every_frame()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var machine = Build(h, typeof(FirstStep).FullName);
         Assert.False(machine.IsRunning);
 
@@ -64,14 +33,14 @@ public class ProcedureComponentTests
         Clock.Scale = 0.5f;
         h.Step();
         var update = machine.GetProcedure<FirstStep>().Updates[^1];
-        Assert.Equal(FrameworkHarness.Frame * 0.5f, update.Elapsed, 5);
-        Assert.Equal(FrameworkHarness.Frame, update.Real, 5);
+        Assert.Equal(SceneHarness.Frame * 0.5f, update.Elapsed, 5);
+        Assert.Equal(SceneHarness.Frame, update.Real, 5);
     }
 
     [Fact]
     public void A_procedure_changes_the_state_from_its_update_and_the_new_one_is_updated_from_the_next_frame()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var machine = Build(h, typeof(FirstStep).FullName);
         h.Step(3);
         Assert.IsType<SecondStep>(machine.CurrentProcedure);
@@ -81,13 +50,13 @@ public class ProcedureComponentTests
         h.Step();
         Assert.Equal("update SecondStep", JournalProcedure.Journal[^1]);
         Assert.Single(machine.GetProcedure<SecondStep>().Updates);
-        Assert.Equal(FrameworkHarness.Frame, machine.CurrentProcedureTime, 5);
+        Assert.Equal(SceneHarness.Frame, machine.CurrentProcedureTime, 5);
     }
 
     [Fact]
     public void Destroying_the_machine_leaves_the_current_procedure_as_a_shutdown()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var machine = Build(h, typeof(SecondStep).FullName);
         h.Step();
         machine.SceneObject.DestroyNow();
@@ -98,7 +67,7 @@ public class ProcedureComponentTests
     [Fact]
     public void An_entrance_that_is_not_available_enters_nothing()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var machine = Build(h, typeof(NotListed).FullName);
         h.Step(2);
         Assert.Null(machine.CurrentProcedure);

@@ -8,7 +8,7 @@ public class ReleaseFormatTests
     [Fact]
     public void A_written_release_lists_every_asset_with_checks_that_match_its_files()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         h.WriteFile("content/Assets/a.txt", new string('a', 5000));
         h.WriteFile("content/Assets/Sub Dir/B.json", "{}");
         var release = Path.Combine(h.TempDir, "release");

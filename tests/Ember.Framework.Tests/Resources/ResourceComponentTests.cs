@@ -18,7 +18,7 @@ public class ResourceComponentTests
         (name, asset, _, ud) => into.Add(new Outcome(name, asset, AssetLoadStatus.Success, null, ud)),
         (name, status, error, ud) => into.Add(new Outcome(name, null, status, error, ud)));
 
-    static void WriteContent(FrameworkHarness h)
+    static void WriteContent(SceneHarness h)
     {
         h.WriteFile("content/Assets/HotUpdateDlls/HotfixFileList.txt", "[\"GameMain\"]");
         h.WriteFile("content/Assets/HotUpdateDlls/GameMain.bytes", "MZ-not-really");
@@ -26,14 +26,14 @@ public class ResourceComponentTests
         File.WriteAllBytes(Path.Combine(h.TempDir, "content/Assets/raw.bin"), new byte[] { 1, 2, 3 });
     }
 
-    static ResourceComponent EditorMode(FrameworkHarness h)
+    static ResourceComponent EditorMode(SceneHarness h)
     {
         WriteContent(h);
         h.Add<CoreComponent>(c => { c.EditorResourceMode = true; c.EditorContentPath = Path.Combine(h.TempDir, "content"); });
         return h.Add<ResourceComponent>();
     }
 
-    static (ResourceComponent Resources, ReleaseVersionFile Version) PackageMode(FrameworkHarness h)
+    static (ResourceComponent Resources, ReleaseVersionFile Version) PackageMode(SceneHarness h)
     {
         WriteContent(h);
         var version = ReleaseWriter.Write(Path.Combine(h.TempDir, "content"), Path.Combine(AppPaths.PackageData, "Resources"), new ReleaseOptions
@@ -49,7 +49,7 @@ public class ResourceComponentTests
         return (h.Add<ResourceComponent>(), version);
     }
 
-    static void Init(FrameworkHarness h, ResourceComponent resources)
+    static void Init(SceneHarness h, ResourceComponent resources)
     {
         bool done = false;
         string failure = null;
@@ -58,7 +58,7 @@ public class ResourceComponentTests
         Assert.Null(failure);
     }
 
-    static void LoadsEveryKind(FrameworkHarness h, ResourceComponent resources)
+    static void LoadsEveryKind(SceneHarness h, ResourceComponent resources)
     {
         var got = new List<Outcome>();
         var userData = new object();
@@ -81,7 +81,7 @@ public class ResourceComponentTests
         Assert.All(got, o => Assert.Equal(AssetLoadStatus.Success, o.Status));
     }
 
-    static Outcome LoadOne(FrameworkHarness h, ResourceComponent resources, string name, Type type = null)
+    static Outcome LoadOne(SceneHarness h, ResourceComponent resources, string name, Type type = null)
     {
         var got = new List<Outcome>();
         resources.LoadAsset(name, type, Collect(got), "ud");
@@ -93,7 +93,7 @@ public class ResourceComponentTests
     [Fact]
     public void Editor_mode_reads_assets_straight_from_the_content_folder()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var resources = EditorMode(h);
         Assert.True(resources.EditorMode);
         Assert.True(resources.IsReady);
@@ -105,7 +105,7 @@ public class ResourceComponentTests
     [Fact]
     public void Package_mode_reads_the_shipped_release_after_InitResources()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (resources, version) = PackageMode(h);
         Assert.False(resources.HasAsset("Assets/UI/Panel.tmpl"));
         Assert.Equal(AssetLoadStatus.NotReady, LoadOne(h, resources, "Assets/UI/Panel.tmpl").Status);
@@ -124,7 +124,7 @@ public class ResourceComponentTests
     [InlineData(true)]
     public void A_missing_asset_gives_the_failure_callback_with_a_message_naming_it(bool packageMode)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         ResourceComponent resources;
         if (packageMode) { resources = PackageMode(h).Resources; Init(h, resources); }
         else resources = EditorMode(h);
@@ -141,7 +141,7 @@ public class ResourceComponentTests
     [InlineData("Assets/../../outside.txt")]
     public void Editor_mode_refuses_names_that_leave_the_content_folder(string name)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var resources = EditorMode(h);
         h.WriteFile("outside.txt", "secret");
         Assert.False(resources.HasAsset(name));
@@ -151,7 +151,7 @@ public class ResourceComponentTests
     [Fact]
     public void Asking_for_the_wrong_kind_fails_with_WrongType()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var resources = EditorMode(h);
         var outcome = LoadOne(h, resources, "Assets/HotUpdateDlls/HotfixFileList.txt", typeof(Template));
         Assert.Equal(AssetLoadStatus.WrongType, outcome.Status);
@@ -161,7 +161,7 @@ public class ResourceComponentTests
     [Fact]
     public void A_damaged_resource_file_fails_its_check()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (resources, _) = PackageMode(h);
         Init(h, resources);
         var entry = resources.VersionList.FindResourceOf("Assets/UI/Panel.tmpl");
@@ -178,7 +178,7 @@ public class ResourceComponentTests
     [Fact]
     public void InitResources_reports_a_package_without_a_release()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         h.Add<CoreComponent>(c => c.ResourceMode = ResourceMode.Package);
         var resources = h.Add<ResourceComponent>();
         string failure = null;

@@ -14,7 +14,7 @@ public class SettingsComponentTests
     [Fact]
     public void Values_of_every_kind_survive_a_save_and_reload()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var settings = h.Add<SettingsComponent>();
         settings.SetBool("Setting.Music", true);
         settings.SetInt("Setting.Level", 12);
@@ -36,7 +36,7 @@ public class SettingsComponentTests
     [Fact]
     public void Missing_or_mistyped_values_give_the_fallback()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var settings = h.Add<SettingsComponent>();
         settings.SetString("text", "not a number");
         Assert.Equal(5, settings.GetInt("text", 5));

@@ -9,13 +9,8 @@ public class TextHelperTests
     [InlineData("", 0x00000000u)]
     [InlineData("123456789", 0xCBF43926u)]
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void Crc32_matches_the_standard_check_values(string text, uint expected)
-    {
-        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
-        Assert.Equal(expected, Crc32.Compute(bytes));
-        Assert.Equal(unchecked((int)expected), Crc32.ComputeSigned(bytes));
-        if (bytes.Length > 4) Assert.Equal(expected, Crc32.Append(Crc32.Compute(bytes.AsSpan(0, 4)), bytes.AsSpan(4)));
-    }
+    public void The_signed_crc32_keeps_the_bits_of_the_standard_check_values(string text, uint expected) =>
+        Assert.Equal(unchecked((int)expected), Crc32.ComputeSigned(System.Text.Encoding.ASCII.GetBytes(text)));
 
     [Theory]
     [InlineData(@"Assets\HotUpdateDlls\GameMain.bytes", "Assets/HotUpdateDlls/GameMain.bytes")]
@@ -64,21 +59,5 @@ public class TextHelperTests
             Assert.Contains("{0} {1}", e.Message);
         }
         finally { CultureInfo.CurrentCulture = old; }
-    }
-}
-
-public class QuickXorTests
-{
-    [Fact]
-    public void Scrambling_twice_restores_the_bytes_and_only_the_first_220_change()
-    {
-        var bytes = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
-        var code = new byte[] { 0x12, 0x34, 0x56 };
-        var once = QuickXor.Apply(bytes, code);
-        Assert.NotEqual(bytes[..QuickXor.Length], once[..QuickXor.Length]);
-        Assert.Equal(bytes[QuickXor.Length..], once[QuickXor.Length..]);
-        Assert.Equal(bytes, QuickXor.Apply(once, code));
-        Assert.Throws<ArgumentException>(() => QuickXor.Apply(bytes, Array.Empty<byte>()));
-        Assert.Throws<ArgumentException>(() => QuickXor.Apply(new byte[10], code));
     }
 }

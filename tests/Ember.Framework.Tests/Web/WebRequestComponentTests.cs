@@ -2,36 +2,28 @@ using System.Net.Http.Headers;
 using System.Text;
 using Ember.Framework.Events;
 using Ember.Framework.Web;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Ember.Framework.Tests.Web;
 
-/// <summary>A body type with its own request, like a JSON form would bring.</summary>
-public sealed class NoteBody : WebForm
-{
-    public string Note;
-}
-
-/// <summary>Derived from a type with a registered builder: gets the plain form handling, not the builder.</summary>
-public sealed class DerivedNoteBody : WebFormWithBuilder { }
-
-public class WebFormWithBuilder : WebForm { }
-
-public sealed class SelfBuildingBody : IRequestBuilder
-{
-    public HttpRequestMessage BuildRequest(string url)
-    {
-        var m = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent("self") };
-        m.Headers.Add("X-Body-Kind", "self-built");
-        return m;
-    }
-}
-
 public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.Server>
 {
-    public sealed class Server : IDisposable
+    public sealed class Server : IAsyncLifetime
     {
-        public readonly LoopbackServer Http = new();
-        public void Dispose() => Http.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public LoopbackServer Http { get; private set; }
+
+        public async Task InitializeAsync() => Http = await LoopbackServer.StartAsync((app, _) =>
+        {
+            app.MapPost("/form", async (HttpContext c) =>
+            {
+                var form = await c.Request.ReadFormAsync();
+                return $"{c.Request.ContentType}|" + string.Join(";", form.OrderBy(f => f.Key).Select(f => $"{f.Key}={f.Value}"));
+            });
+            app.MapPost("/custom", (HttpContext c) => $"{c.Request.Headers["X-Body-Kind"]}|{c.Request.ContentType}|{LoopbackServer.BodyOf(c)}");
+        });
+
+        public async Task DisposeAsync() => await Http.DisposeAsync();
     }
 
     /// <summary>One outcome copied out of its event record (records are cleared after dispatch).</summary>
@@ -45,10 +37,10 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
         _server.ResetCounters();
     }
 
-    static (WebRequestComponent Web, List<Outcome> Outcomes) Setup(FrameworkHarness h, int agents = 1, float timeout = 30)
+    static (WebRequestComponent Web, List<Outcome> Outcomes) Setup(SceneHarness h, int agents = 1, float timeout = 30)
     {
         var bus = h.Add<EventComponent>();
-        var web = h.Add<WebRequestComponent>(w => { w.AgentCount = agents; w.TimeoutSeconds = timeout; });
+        var web = h.Add<WebRequestComponent>(w => { w.AgentCount = agents; w.TimeoutSeconds = timeout; w.Time = h.Time; });
         var outcomes = new List<Outcome>();
         bus.Subscribe(WebRequestSucceeded.EventId, (_, e) =>
         {
@@ -63,9 +55,9 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
         return (web, outcomes);
     }
 
-    static Outcome Single(FrameworkHarness h, List<Outcome> outcomes, int serialId, double bound = 20)
+    static Outcome Single(SceneHarness h, List<Outcome> outcomes, int serialId)
     {
-        Assert.True(h.StepUntil(() => outcomes.Count > 0, bound), "no outcome arrived");
+        Assert.True(h.StepUntil(() => outcomes.Count > 0), "no outcome arrived");
         h.Step(3); // nothing more may follow
         var outcome = Assert.Single(outcomes);
         Assert.Equal(serialId, outcome.SerialId);
@@ -75,7 +67,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void A_request_without_body_is_a_get_and_succeeds_with_the_whole_body_and_the_user_data()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         var userData = new object();
         int id = web.AddRequest(_server.BaseUrl + "/hello", userData: userData);
@@ -89,7 +81,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void A_plain_form_is_posted_url_encoded()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         var form = new WebForm();
         form.AddField("name", "Ann & Bo");
@@ -103,7 +95,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void A_registered_builder_serves_its_exact_type_only_and_a_self_building_body_builds_its_own_request()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         WebRequestComponent.RegisterBodyBuilder(typeof(NoteBody), (url, body) =>
         {
@@ -136,7 +128,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void An_http_error_status_fails_with_the_status_line()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         int id = web.AddRequest(_server.BaseUrl + "/missing", userData: "mine");
         var outcome = Single(h, outcomes, id);
@@ -146,7 +138,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void A_refused_connection_fails_once_with_the_connection_error()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         int id = web.AddRequest(LoopbackServer.RefusingUrl());
         var outcome = Single(h, outcomes, id);
@@ -157,10 +149,15 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void A_request_running_past_the_time_out_fails_with_Timeout_and_the_next_one_then_starts()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h, timeout: 1);
-        int slow = web.AddRequest(_server.BaseUrl + "/slow?ms=8000&name=late");
+        int slow = web.AddRequest(_server.BaseUrl + "/held?name=late");
         int after = web.AddRequest(_server.BaseUrl + "/hello");
+        Assert.True(h.StepUntil(() => _server.Arrivals.Contains("late")));
+        h.Time.Advance(TimeSpan.FromSeconds(0.9));
+        h.Step(3);
+        Assert.Empty(outcomes); // not yet
+        h.Time.Advance(TimeSpan.FromSeconds(0.1));
         Assert.True(h.StepUntil(() => outcomes.Count == 2));
         Assert.Equal(new Outcome(slow, false, "Timeout", null), outcomes[0]);
         Assert.Equal(new Outcome(after, true, "hello", null), outcomes[1]);
@@ -171,10 +168,13 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [InlineData(2, 2)]
     public void Agents_bound_the_requests_in_flight(int agents, int expectedAtOnce)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h, agents);
-        for (int i = 0; i < 3; i++) web.AddRequest(_server.BaseUrl + $"/slow?ms=600&name=r{i}");
+        for (int i = 0; i < 3; i++) web.AddRequest(_server.BaseUrl + $"/held?name=r{i}");
         Assert.Equal(Math.Min(3, agents), web.RunningCount);
+        Assert.True(h.StepUntil(() => _server.Arrivals.Count == expectedAtOnce));
+        Assert.Equal(expectedAtOnce, _server.MaxInFlight); // all agents busy, none beyond
+        _server.Release("r0", "r1", "r2");
         Assert.True(h.StepUntil(() => outcomes.Count == 3));
         Assert.All(outcomes, o => Assert.True(o.Success, o.Text));
         Assert.Equal(expectedAtOnce, _server.MaxInFlight);
@@ -183,15 +183,16 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void Queued_requests_start_by_priority_then_in_order()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
-        web.AddRequest(_server.BaseUrl + "/slow?ms=300&name=first");
-        web.AddRequest(_server.BaseUrl + "/slow?ms=1&name=low-a");
-        web.AddRequest(_server.BaseUrl + "/slow?ms=1&name=low-b");
-        web.AddRequest(_server.BaseUrl + "/slow?ms=1&name=high", priority: 5);
-        int dropped = web.AddRequest(_server.BaseUrl + "/slow?ms=1&name=dropped", tag: "drop");
+        web.AddRequest(_server.BaseUrl + "/held?name=first");
+        web.AddRequest(_server.BaseUrl + "/held?name=low-a");
+        web.AddRequest(_server.BaseUrl + "/held?name=low-b");
+        web.AddRequest(_server.BaseUrl + "/held?name=high", priority: 5);
+        int dropped = web.AddRequest(_server.BaseUrl + "/held?name=dropped", tag: "drop");
         Assert.Equal(1, web.RemoveRequests("drop"));
         Assert.False(web.IsQueued(dropped));
+        _server.Release("first", "low-a", "low-b", "high", "dropped"); // one agent: each starts as the one before ends
         Assert.True(h.StepUntil(() => outcomes.Count == 4));
         Assert.Equal(new[] { "first", "high", "low-a", "low-b" }, _server.Arrivals);
     }
@@ -199,7 +200,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [Fact]
     public void File_addresses_read_the_file_and_a_missing_file_fails()
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         var path = h.WriteFile("data/version.json", "{\"v\":1}");
         int found = web.AddRequest(new Uri(path).AbsoluteUri);
@@ -216,10 +217,10 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     [InlineData("ftp://127.0.0.1/x")]
     public void An_unusable_address_fails_without_a_transfer(string url)
     {
-        using var h = new FrameworkHarness();
+        using var h = new SceneHarness();
         var (web, outcomes) = Setup(h);
         int id = web.AddRequest(url);
-        var outcome = Single(h, outcomes, id, bound: 5);
+        var outcome = Single(h, outcomes, id);
         Assert.False(outcome.Success);
     }
 }

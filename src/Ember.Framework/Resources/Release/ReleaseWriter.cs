@@ -2,21 +2,6 @@ using Ember.Framework.Utilities;
 
 namespace Ember.Framework.Resources.Release;
 
-/// <summary>What goes into a release besides the assets.</summary>
-public sealed class ReleaseOptions
-{
-    public int InternalResourceVersion { get; set; }
-
-    /// <summary>Application versions the release applies to, separated by "|".</summary>
-    public string ApplicableGameVersion { get; set; } = "";
-
-    /// <summary>Resource name → the asset names it holds. Assets named by no group get a resource of their own.</summary>
-    public IDictionary<string, IReadOnlyList<string>> Groups { get; set; } = new Dictionary<string, IReadOnlyList<string>>();
-
-    /// <summary>More members for "version.json" (update address, application version, ...).</summary>
-    public IReadOnlyDictionary<string, object> VersionFileMembers { get; set; }
-}
-
 /// <summary>
 /// Turns a folder of loose assets into a resource release folder: a compressed file per resource, the
 /// compressed version list and "version.json". Asset names are the paths under the content folder,

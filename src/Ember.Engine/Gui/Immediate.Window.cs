@@ -6,7 +6,7 @@ using Ember.Engine.UI;
 
 namespace Ember.Engine.Gui;
 
-public static partial class Gui
+public static partial class Immediate
 {
     /// <summary>
     /// A window that the mouse can drag by any point that no control inside takes. <paramref name="content"/> runs

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ember.Engine.Graphics;
 using Ember.Engine.Mathematics;
 
-namespace Ember.Engine.Graphics;
+namespace Ember.Engine.Backend;
 
 /// <summary>
 /// Headless 2D drawing: keeps the commands of the current frame (with the transform and clip in force)
@@ -76,22 +77,5 @@ public sealed class RecordingDraw2D : IDraw2D
         float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
         float xm = Math.Min(a.XMax, b.XMax), ym = Math.Min(a.YMax, b.YMax);
         return new RectF(x, y, Math.Max(0, xm - x), Math.Max(0, ym - y));
-    }
-}
-
-public enum DrawKind { Rect, Outline, Line, Texture, Text }
-
-/// <summary>One recorded drawing call: the rectangle is in local pixels; <see cref="Transform"/> maps them to the target.</summary>
-public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Color Color, Texture Texture, string Text, float Value, Matrix3x2 Transform, RectF? Clip)
-{
-    /// <summary>The rectangle on the target after the transform (axis-aligned bounds).</summary>
-    public RectF TargetRect
-    {
-        get
-        {
-            var a = Vector2.Transform(new Vector2(Rect.X, Rect.Y), Transform);
-            var b = Vector2.Transform(new Vector2(Rect.XMax, Rect.YMax), Transform);
-            return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
-        }
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Xunit.Sdk;
 
-namespace Builtin.Tests.Utility;
+namespace Ember.Testing;
 
 /// <summary>Runs a test in a culture ("en-GB", the launcher's main-thread culture, unless named), then restores it.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]

@@ -5,7 +5,7 @@ using Ember.Engine.UI;
 
 namespace Ember.Engine.Gui;
 
-public static partial class Gui
+public static partial class Immediate
 {
     /// <summary>Draws text in a rectangle; with no style, the skin's label style (wrapping). A fresh <see cref="TextStyle"/> cuts off what does not fit.</summary>
     public static void Label(RectF rect, string text, TextStyle style = null)

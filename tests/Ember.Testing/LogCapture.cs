@@ -1,6 +1,6 @@
 using Ember.Engine.Logging;
 
-namespace Builtin.Tests.Utility;
+namespace Ember.Testing;
 
 /// <summary>Records every engine log line written while it lives, from any thread.</summary>
 public sealed class LogCapture : IDisposable
@@ -11,7 +11,11 @@ public sealed class LogCapture : IDisposable
 
     public IReadOnlyList<string> Messages { get { lock (_lines) return _lines.Select(l => l.Message).ToList(); } }
 
-    public IReadOnlyList<string> Errors { get { lock (_lines) return _lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Message).ToList(); } }
+    public IReadOnlyList<string> Errors => Of(LogKind.Error);
+
+    public IReadOnlyList<string> Warnings => Of(LogKind.Warning);
+
+    public IReadOnlyList<string> Of(LogKind kind) { lock (_lines) return _lines.Where(l => l.Kind == kind).Select(l => l.Message).ToList(); }
 
     public void Dispose() => Log.MessageLoggedAnyThread -= OnLine;
 

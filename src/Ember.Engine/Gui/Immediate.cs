@@ -24,7 +24,7 @@ namespace Ember.Engine.Gui;
 /// window never reacts; controls inside a window get the press before the window starts a drag.
 /// </para>
 /// </remarks>
-public static partial class Gui
+public static partial class Immediate
 {
     const int NoWindow = int.MinValue;
 

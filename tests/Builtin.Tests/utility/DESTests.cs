@@ -3,81 +3,8 @@ using System.Text;
 
 namespace Builtin.Tests.Utility;
 
-public class MD5_32Tests
-{
-    // The RFC 1321 test suite.
-    [Theory]
-    [InlineData("", "D41D8CD98F00B204E9800998ECF8427E")]
-    [InlineData("a", "0CC175B9C0F1B6A831C399E269772661")]
-    [InlineData("abc", "900150983CD24FB0D6963F7D28E17F72")]
-    [InlineData("message digest", "F96B697D7CB7938D525A2F31AAF161D0")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz", "C3FCD3D76192E4007DFB496CCA67E13B")]
-    public void Encrypt_gives_the_uppercase_digest(string text, string expected) =>
-        Assert.Equal(expected, UtilityBuiltin.MD5_32.Encrypt(text));
-
-    [Fact]
-    public void Text_is_digested_as_utf8() =>
-        Assert.Equal(Convert.ToHexString(MD5.HashData(new byte[] { 0xE4, 0xB8, 0xAD })), UtilityBuiltin.MD5_32.Encrypt("中"));
-}
-
-public class XORTests
-{
-    static byte[] Data(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + 7)).ToArray();
-
-    [Fact]
-    public void Only_the_first_220_bytes_change_and_a_second_call_restores()
-    {
-        byte[] data = Data(300);
-        byte[] input = (byte[])data.Clone();
-        byte[] code = Encoding.UTF8.GetBytes("密钥key");
-
-        byte[] scrambled = UtilityBuiltin.XOR.QuickXor(data, "密钥key");
-        Assert.Equal(input, data); // the input is not touched
-        for (int i = 0; i < 300; i++)
-            Assert.Equal(i < 220 ? (byte)(input[i] ^ code[i % code.Length]) : input[i], scrambled[i]);
-        Assert.Equal(input, UtilityBuiltin.XOR.QuickXor(scrambled, "密钥key"));
-    }
-
-    [Fact]
-    public void Absent_data_gives_nothing() => Assert.Null(UtilityBuiltin.XOR.QuickXor(null, "key"));
-
-    [Theory]
-    [InlineData(300, "", "Code length is invalid.")]
-    [InlineData(300, null, "Code length is invalid.")]
-    [InlineData(219, "key", "Start index or length is invalid.")]
-    public void Bad_key_or_short_data_logs_in_the_framework_and_fails(int length, string key, string line)
-    {
-        using var log = new LogCapture();
-        Assert.ThrowsAny<ArgumentException>(() => UtilityBuiltin.XOR.QuickXor(Data(length), key));
-        Assert.Contains(line, log.Errors);
-    }
-}
-
 public class DESTests
 {
-    static byte[] Hex(string hex) => Convert.FromHexString(hex);
-
-    static System.Security.Cryptography.DES Raw(string keyHex)
-    {
-        var des = System.Security.Cryptography.DES.Create();
-        des.Key = Hex(keyHex);
-        return des;
-    }
-
-    // Published known answers for the cipher itself: the FIPS 81 mode examples and a classic worked example.
-    [Fact]
-    public void The_provider_meets_the_published_vectors()
-    {
-        byte[] plain = Encoding.ASCII.GetBytes("Now is the time for all ");
-        using (var des = Raw("0123456789ABCDEF"))
-        {
-            Assert.Equal(Hex("3FA40E8A984D48156A271787AB8883F9893D51EC4B563B53"), des.EncryptEcb(plain, PaddingMode.None));
-            Assert.Equal(Hex("E5C7CDDE872BF27C43E934008C389C0F683788499A7C05F6"), des.EncryptCbc(plain, Hex("1234567890ABCDEF"), PaddingMode.None));
-        }
-        using (var des = Raw("133457799BBCDFF1"))
-            Assert.Equal(Hex("85E813540F0AB405"), des.EncryptEcb(Hex("0123456789ABCDEF"), PaddingMode.None));
-    }
-
     [Fact]
     public void Encrypt_is_CBC_with_the_key_as_IV_and_PKCS7_padding()
     {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ember.Engine.Graphics;
 using Ember.Engine.Mathematics;
 
-namespace Ember.Engine.Graphics;
+namespace Ember.Engine.Backend;
 
 /// <summary>Headless world drawing: keeps the commands of one camera view, measuring text like <see cref="RecordingDraw2D"/>.</summary>
 public sealed class RecordingWorldDraw : IWorldDraw

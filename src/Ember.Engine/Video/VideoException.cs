@@ -1,0 +1,4 @@
+
+namespace Ember.Engine.Video;
+
+public sealed class VideoException(string message) : Exception(message);

@@ -1,0 +1,11 @@
+
+namespace Ember.Framework.Logging;
+
+public enum FrameworkLogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+    Fatal,
+}

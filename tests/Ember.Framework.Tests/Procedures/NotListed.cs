@@ -1,0 +1,4 @@
+
+namespace Ember.Framework.Tests.Procedures;
+
+public sealed class NotListed : JournalProcedure { }
