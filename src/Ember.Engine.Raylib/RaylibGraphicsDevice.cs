@@ -75,6 +75,8 @@ sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // ---- drawing ----
 
+    public void PrepareText(string text) => Fonts.Require(text);
+
     public IDraw2D BeginDraw2D()
     {
         if (_draw2DDepth++ == 0) _draw2D.Begin(TargetSize);

@@ -70,6 +70,22 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_scene_load_rasterises_its_labels_texts_in_one_pass()
+    {
+        const string scene = """
+            { "objects": [ { "name": "Texts", "components": [ { "type": "Label", "fields": { "Text": "鑫淼" } } ],
+              "children": [ { "name": "Hidden", "active": false, "components": [ { "type": "Label", "fields": { "Text": "犇骉" } } ] } ] } ] }
+            """;
+        var fonts = window.Device.Fonts;
+        using var loop = window.NewLoop();
+        int passes = fonts.RasterPasses, glyphs = fonts.GlyphCount;
+        var roots = Ember.Engine.Templates.SceneFile.Parse(scene, "texts.scene").Load(loop.World);
+        Assert.Single(roots);
+        Assert.Equal(passes + 1, fonts.RasterPasses);
+        Assert.Equal(glyphs + 4, fonts.GlyphCount); // the inactive label's text too: it may show later
+    }
+
+    [Fact]
     public void Glyphs_on_later_pages_draw_like_those_on_one_page()
     {
         const string text = "Hi你好";
