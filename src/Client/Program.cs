@@ -37,6 +37,13 @@ public static class Program
 
     static int Run(ClientOptions options)
     {
+        foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
+        // The launch scene names types of these layers.
+        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
+        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
+        // Read and parsed while the window opens, which takes the system a good part of the start-up time.
+        var firstScene = Task.Run(() => SceneFile.LoadFile(scenePath));
+
         IBackend backend;
         if (options.Headless)
         {
@@ -46,19 +53,16 @@ public static class Program
         }
         else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
 
-        foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
-        // The launch scene names types of these layers.
-        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
-
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
-        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
         void LoadLaunchScene()
         {
-            SceneFile.LoadFile(scenePath).Load(loop.World);
+            var scene = firstScene?.GetAwaiter().GetResult() ?? SceneFile.LoadFile(scenePath); // a restart reads it afresh
+            firstScene = null;
+            scene.Load(loop.World);
             var keys = new SceneObject("ClientKeys");
             keys.AddComponent<ClientKeys>();
             keys.KeepAcrossLoads();

@@ -5,7 +5,9 @@ namespace Ember.Engine.Templates;
 /// <summary>Finds types named in files: by full name, or by simple name when that is unique.</summary>
 /// <remarks>
 /// The loaded assemblies' concrete types are indexed by name once; an assembly that loads later is added to the
-/// index on the next lookup. Scanning every assembly per name cost a scene load most of its time.
+/// index on the next lookup. Scanning every assembly per name cost a scene load most of its time. The runtime's
+/// own assemblies, most of all types, are indexed only once a lookup's base type is one of theirs: they cannot
+/// hold a type deriving from ours.
 /// </remarks>
 public static class TypeCatalog
 {
@@ -15,6 +17,8 @@ public static class TypeCatalog
     static readonly Dictionary<(string, Type), Type> _found = new();
     static readonly HashSet<Assembly> _indexed = new();
     static readonly List<Assembly> _loadedSince = new();
+    static readonly List<Assembly> _platformPending = new();
+    static readonly string _platformDirectory = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
     static bool _watching, _rescan;
 
     /// <summary>The type called <paramref name="name"/> deriving from <paramref name="baseType"/>, or null.</summary>
@@ -25,6 +29,12 @@ public static class TypeCatalog
         lock (_gate)
         {
             IndexNewAssemblies();
+            if (_platformPending.Count > 0 && IsPlatform(baseType.Assembly))
+            {
+                var pending = _platformPending.ToArray();
+                _platformPending.Clear();
+                foreach (var asm in pending) Index(asm, platformToo: true);
+            }
             if (_found.TryGetValue((name, baseType), out var known)) return known;
             var type = Lookup(name, baseType);
             _found[(name, baseType)] = type;
@@ -70,9 +80,18 @@ public static class TypeCatalog
         foreach (var asm in later) Index(asm);
     }
 
-    static void Index(Assembly asm)
+    static bool IsPlatform(Assembly asm) =>
+        asm == typeof(object).Assembly || (!asm.IsDynamic && _platformDirectory.Length > 0 && Path.GetDirectoryName(asm.Location) == _platformDirectory);
+
+    static void Index(Assembly asm, bool platformToo = false)
     {
-        if (asm.IsDynamic || !_indexed.Add(asm)) return;
+        if (asm.IsDynamic || _indexed.Contains(asm)) return;
+        if (!platformToo && IsPlatform(asm))
+        {
+            if (!_platformPending.Contains(asm)) _platformPending.Add(asm);
+            return;
+        }
+        _indexed.Add(asm);
         Type[] types;
         try { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -118,6 +137,7 @@ public static class TypeCatalog
             _bySimpleName.Clear();
             _found.Clear();
             _indexed.Clear();
+            _platformPending.Clear();
             _rescan = true;
         }
     }
