@@ -30,6 +30,7 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>Side of a glyph page in pixels: about 1,300 CJK glyphs at the atlas size.</summary>
     public const int DefaultPageSize = 2048;
 
+    const int FirstPageSize = 1024;
     const int Padding = 4;
     const int Fallback = '?';
 
@@ -42,9 +43,33 @@ public sealed unsafe class FontAtlas : IDisposable
         public float OffsetX, OffsetY, AdvanceX;
     }
 
+    /// <summary>A text's glyph quads at the atlas size, kept while the text keeps being drawn.</summary>
+    sealed class Run
+    {
+        public Quad[] Quads;
+        public int Count;
+        public float Width;
+        public int Generation;
+    }
+
+    struct Quad
+    {
+        public int Page;
+        public Rectangle Source;  // padding included
+        public float X, Y;        // top-left at the atlas size, from the text's origin
+    }
+
+    // Keyed by the string instance: a steady screen hands the same instances every frame, and comparing
+    // references costs nothing while hashing a long text would cost what the cache saves.
+    const int KeptRuns = 512;
+    readonly Dictionary<string, Run> _runs = new(ReferenceEqualityComparer.Instance);
+    readonly List<string> _staleRuns = new();
+    int _generation;
+
     sealed class Page
     {
         public Texture2D Texture;
+        public int Size;
         public int ShelfX, ShelfY, ShelfHeight;
     }
 
@@ -132,20 +157,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
         if (!HasFontFile) return RL.MeasureTextEx(RL.GetFontDefault(), text, fontSize, 0f);
-        Require(text);
-        float width = 0, widest = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value == '\n')
-            {
-                widest = MathF.Max(widest, width);
-                width = 0;
-                continue;
-            }
-            if (!TryGlyph(rune.Value, out var g)) continue;
-            width += g.AdvanceX > 0 ? g.AdvanceX : g.Rec.Width + g.OffsetX;
-        }
-        return new Vector2(MathF.Max(widest, width) * fontSize / AtlasPixelSize, fontSize);
+        return new Vector2(RunOf(text).Width * fontSize / AtlasPixelSize, fontSize);
     }
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
@@ -157,22 +169,60 @@ public sealed unsafe class FontAtlas : IDisposable
             RL.DrawTextEx(RL.GetFontDefault(), text, position, fontSize, 0f, color);
             return;
         }
-        Require(text);
+        var run = RunOf(text);
         float scale = fontSize / AtlasPixelSize;
-        float x = 0;
+        for (int i = 0; i < run.Count; i++)
+        {
+            ref var q = ref run.Quads[i];
+            var dst = new Rectangle(position.X + q.X * scale, position.Y + q.Y * scale, q.Source.Width * scale, q.Source.Height * scale);
+            RL.DrawTexturePro(_pages[q.Page].Texture, q.Source, dst, Vector2.Zero, 0f, color);
+        }
+    }
+
+    /// <summary>The text's quads: from the cache while the same text is drawn again, laid out afresh otherwise.</summary>
+    Run RunOf(string text)
+    {
+        if (_runs.TryGetValue(text, out var run))
+        {
+            run.Generation = _generation;
+            return run;
+        }
+        Require(text);
+        if (_runs.Count >= KeptRuns) ForgetStaleRuns();
+        run = new Run { Quads = new Quad[text.Length], Generation = _generation };
+        float x = 0, widest = 0;
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, x);
+                x = 0;
+                continue;
+            }
             if (!TryGlyph(cp, out var g)) continue;
             if (cp != ' ' && cp != '\t')
-            {
-                var src = new Rectangle(g.Rec.X - Padding, g.Rec.Y - Padding, g.Rec.Width + 2 * Padding, g.Rec.Height + 2 * Padding);
-                var dst = new Rectangle(position.X + x + (g.OffsetX - Padding) * scale, position.Y + (g.OffsetY - Padding) * scale,
-                    src.Width * scale, src.Height * scale);
-                RL.DrawTexturePro(_pages[g.Page].Texture, src, dst, Vector2.Zero, 0f, color);
-            }
-            x += (g.AdvanceX > 0 ? g.AdvanceX : g.Rec.Width) * scale;
+                run.Quads[run.Count++] = new Quad
+                {
+                    Page = g.Page,
+                    Source = new Rectangle(g.Rec.X - Padding, g.Rec.Y - Padding, g.Rec.Width + 2 * Padding, g.Rec.Height + 2 * Padding),
+                    X = x + g.OffsetX - Padding, Y = g.OffsetY - Padding,
+                };
+            x += g.AdvanceX > 0 ? g.AdvanceX : g.Rec.Width + g.OffsetX;
         }
+        run.Width = MathF.Max(widest, x);
+        _runs[text] = run;
+        return run;
+    }
+
+    // Drops the texts not drawn or measured since the last sweep; a sweep starts a new generation.
+    void ForgetStaleRuns()
+    {
+        foreach (var (text, run) in _runs)
+            if (run.Generation != _generation) _staleRuns.Add(text);
+        foreach (var text in _staleRuns) _runs.Remove(text);
+        _staleRuns.Clear();
+        _generation++;
     }
 
     bool TryGlyph(int codepoint, out Glyph glyph) =>
@@ -215,7 +265,9 @@ public sealed unsafe class FontAtlas : IDisposable
             RL.UnloadFontData(part, cps.Length);
         }
         if (any) RasterPasses++;
+        bool hadFallback = _hasFallback;
         _hasFallback = _glyphs.ContainsKey(Fallback);
+        if (_hasFallback != hadFallback) _runs.Clear(); // runs laid out without the fallback glyph
     }
 
     // Shelf packing: glyphs of one pixel size are of similar height, so rows waste little.
@@ -224,13 +276,13 @@ public sealed unsafe class FontAtlas : IDisposable
         int w = image.Width, h = image.Height;
         int slotW = w + 2 * Padding, slotH = h + 2 * Padding;
         var page = _pages.Count > 0 ? _pages[^1] : null;
-        if (page != null && page.ShelfX + slotW > _pageSize)
+        if (page != null && page.ShelfX + slotW > page.Size)
         {
             page.ShelfY += page.ShelfHeight;
             page.ShelfX = 0;
             page.ShelfHeight = 0;
         }
-        if (page == null || page.ShelfY + slotH > _pageSize) page = NewPage();
+        if (page == null || page.ShelfY + slotH > page.Size) page = NewPage();
         pageIndex = _pages.Count - 1;
         var rec = new Rectangle(page.ShelfX + Padding, page.ShelfY + Padding, w, h);
         page.ShelfX += slotW;
@@ -243,7 +295,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         // Grey-alpha texels; an even row width keeps every row 4-byte aligned for the upload.
         int w = image.Width, h = image.Height, uw = (w + 1) & ~1;
-        if (x + uw > _pageSize) uw = w;
+        if (x + uw > page.Size) uw = w;
         int bytes = uw * h * 2;
         if (_upload.Length < bytes) _upload = new byte[Math.Max(bytes, _upload.Length * 2)];
         var src = (byte*)image.Data;
@@ -262,19 +314,21 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         // White with no coverage everywhere, so bilinear filtering at glyph edges blends towards clear white,
         // not black. Filled here in grey-alpha: making an RGBA image and converting it costs a frame's time.
-        int bytes = _pageSize * _pageSize * 2;
+        // The first page is smaller: it is made while the window opens, and most texts need no more.
+        int size = _pages.Count == 0 ? Math.Min(_pageSize, FirstPageSize) : _pageSize;
+        int bytes = size * size * 2;
         var data = (ushort*)NativeMemory.Alloc((nuint)bytes);
         Texture2D texture;
         try
         {
             new Span<ushort>(data, bytes / 2).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
-            var image = new Image { Data = data, Width = _pageSize, Height = _pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = RL.LoadTextureFromImage(image);
         }
         finally { NativeMemory.Free(data); }
         if (texture.Id == 0) throw new InvalidOperationException("a glyph page could not be made on the GPU");
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var page = new Page { Texture = texture };
+        var page = new Page { Texture = texture, Size = size };
         _pages.Add(page);
         return page;
     }
@@ -284,5 +338,6 @@ public sealed unsafe class FontAtlas : IDisposable
         foreach (var page in _pages) RL.UnloadTexture(page.Texture);
         _pages.Clear();
         _glyphs.Clear();
+        _runs.Clear();
     }
 }

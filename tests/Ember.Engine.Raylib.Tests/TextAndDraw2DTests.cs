@@ -106,6 +106,7 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
         int expected = Lit(window.Device.Fonts), got = Lit(small);
         Assert.True(expected > 200, $"{expected} lit pixels");
         Assert.InRange(got, expected * 0.97, expected * 1.03);
+        Assert.Equal(got, Lit(small)); // drawn again from the kept glyph run
         Assert.Equal(window.Device.Fonts.Measure(text, 40), small.Measure(text, 40));
     }
 
