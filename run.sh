@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
 # Builds and starts the client in a desktop window (under Xvfb when there is no display), against the
-# local dev backend, which it starts first and stops when the client exits.
+# local dev backend, which it starts first and stops when the client exits. Builds are skipped when
+# nothing changed since the last one. A signal to this script (INT, TERM, HUP) stops the client and
+# then the backend; runs at once share the backend, which stops with the last of them.
 #   ./run.sh [--maintenance MESSAGE] [client options]
 # Client options: --headless, --frames N, --screenshot PATH, --log PATH, --size WxH, --set KEY=VALUE.
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
+source scripts/build.sh
 source scripts/devbackend.sh
 ember_require_dotnet
 ember_install_packages
@@ -23,15 +26,42 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-dotnet build src/Client/Client.csproj -c Release -nologo -v q
+ember_build src/Client/Client.csproj
 client=src/Client/bin/Release/net10.0/Client
 
+client_pid=""
+backend_started=0
+finish() {
+  local status=$?
+  trap - EXIT HUP INT TERM
+  if [ -n "$client_pid" ] && kill -0 "$client_pid" 2>/dev/null; then
+    # The client leads its own process group (with its Xvfb, when there is one): stop all of it.
+    kill -TERM -- "-$client_pid" 2>/dev/null || kill -TERM "$client_pid" 2>/dev/null || true
+    wait "$client_pid" 2>/dev/null || true
+  fi
+  [ "$backend_started" = 1 ] && devbackend_stop
+  exit "$status"
+}
+trap finish EXIT
+trap 'exit 129' HUP
+trap 'exit 130' INT
+trap 'exit 143' TERM
+
 devbackend_start "${backend_args[@]}"
-trap devbackend_stop EXIT
+backend_started=1
 client_args+=(--set "TrustedDevCertificate=$(devbackend_cert_path)")
 
+# Started in the background so that a signal reaches this script at once (a foreground child would
+# delay the trap until it ends); in a session of its own so that one signal stops its whole group.
+launcher=()
+command -v setsid >/dev/null 2>&1 && launcher=(setsid -w)
 if [ "$headless" = 1 ]; then
-  "$client" "${client_args[@]}"
+  "${launcher[@]}" "$client" "${client_args[@]}" <&0 &
 else
-  ember_with_display "$client" "${client_args[@]}"
+  "${launcher[@]}" bash -c 'source scripts/setup.sh && ember_with_display "$@"' run.sh "$client" "${client_args[@]}" <&0 &
 fi
+client_pid=$!
+status=0
+wait "$client_pid" || status=$?
+client_pid=""
+exit "$status"

@@ -1,16 +1,22 @@
 #!/usr/bin/env bash
 # The local dev backend (src/DevServer), for run.sh and other scripts. Sourced, not run:
-#   devbackend_start [DevServer options]  builds it (Release), starts it in the background from the
-#                                         repository root and waits until it answers; reuses one that runs
-#   devbackend_stop                       stops the backend that devbackend_start started
+#   devbackend_start [DevServer options]  builds it (Release, when changed), starts it in the background
+#                                         from the repository root and waits until it answers; reuses one
+#                                         that runs with the same options
+#   devbackend_stop                       drops this script's claim on the backend, and stops it when no
+#                                         other live script still uses it
 #   devbackend_cert_path                  prints the certificate file the client must trust
 #   devbackend_url                        prints the base address of the running backend
 # Its files (certificate, key, pid, log) live in .devdata/devserver under the repository root, or in
-# DEVBACKEND_DATA_DIR when that is set. It keeps running after the calling script ends, until
+# DEVBACKEND_DATA_DIR when that is set; DEVBACKEND_PORT sets the port when the options give none. It keeps running after the calling script ends, until
 # devbackend_stop; a script that wants it gone on exit says `trap devbackend_stop EXIT`.
+# Scripts that run at once share one backend: each start records the calling script (its pid, or
+# DEVBACKEND_OWNER) in users/ of the data folder, each stop removes it, and the backend stops with the
+# last user; users that died without stopping are dropped. A lock file serialises starts and stops.
 # Safe under `set -euo pipefail`.
 
 devbackend_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+source "$devbackend_root/scripts/build.sh"
 
 _devbackend_dir() {
   local dir="${DEVBACKEND_DATA_DIR:-.devdata/devserver}"
@@ -88,9 +94,84 @@ _devbackend_port_holder() {
   ss -ltnpH "sport = :$1" 2>/dev/null | grep -o 'users:(([^)]*))' | head -n 1
 }
 
+# The process that owns this script's claim on the backend.
+_devbackend_owner() {
+  printf '%s\n' "${DEVBACKEND_OWNER:-$$}"
+}
+
+# Start time of process $1 (clock ticks since boot), so that a recycled pid does not pass for a user.
+_devbackend_started() {
+  local stat
+  stat="$(cat "/proc/$1/stat" 2>/dev/null)" || { printf '%s\n' "-"; return 0; }
+  stat="${stat##*) }"
+  # Field 22 of the stat line; the command name (field 2) is cut off above, leaving field 3 first.
+  set -- $stat
+  printf '%s\n' "${20:--}"
+}
+
+_devbackend_lock() {
+  local dir
+  dir="$(_devbackend_dir)"
+  [ -d "$dir" ] || (umask 077 && mkdir -p "$dir") || return 1
+  exec {_devbackend_lock_fd}>>"$dir/lock" || return 1
+  if ! flock -w "${DEVBACKEND_LOCK_TIMEOUT:-120}" "$_devbackend_lock_fd"; then
+    echo "devbackend: another script has held $dir/lock for ${DEVBACKEND_LOCK_TIMEOUT:-120} s" >&2
+    exec {_devbackend_lock_fd}>&-
+    return 1
+  fi
+}
+
+_devbackend_unlock() {
+  [ -n "${_devbackend_lock_fd:-}" ] && exec {_devbackend_lock_fd}>&-
+  _devbackend_lock_fd=""
+  return 0
+}
+
+# Lists the live users other than this script, dropping the records of dead ones.
+_devbackend_other_users() {
+  local dir me file pid
+  dir="$(_devbackend_dir)/users"
+  me="$(_devbackend_owner)"
+  [ -d "$dir" ] || return 0
+  for file in "$dir"/*; do
+    [ -f "$file" ] || continue
+    pid="${file##*/}"
+    if ! _devbackend_alive "$pid" || [ "$(cat "$file" 2>/dev/null)" != "$(_devbackend_started "$pid")" ]; then
+      rm -f "$file"
+      continue
+    fi
+    [ "$pid" = "$me" ] || printf '%s\n' "$pid"
+  done
+  return 0
+}
+
+_devbackend_add_user() {
+  local dir me
+  dir="$(_devbackend_dir)/users"
+  me="$(_devbackend_owner)"
+  mkdir -p "$dir" && _devbackend_started "$me" >"$dir/$me"
+}
+
+_devbackend_remove_user() {
+  rm -f "$(_devbackend_dir)/users/$(_devbackend_owner)"
+}
+
 devbackend_start() {
+  _devbackend_lock || return 1
+  local status=0
+  _devbackend_start_locked "$@" || status=$?
+  _devbackend_unlock
+  return "$status"
+}
+
+_devbackend_start_locked() {
   local dir port=9203 prev="" arg
   dir="$(_devbackend_dir)"
+  # DEVBACKEND_PORT picks the port when the options name none (0: any free port).
+  case " $* " in
+    *" --port "* | *" --port="*) ;;
+    *) [ -n "${DEVBACKEND_PORT:-}" ] && set -- "$@" --port "$DEVBACKEND_PORT" ;;
+  esac
   for arg in "$@"; do
     [ "$prev" = --port ] && port="$arg"
     case "$arg" in
@@ -108,11 +189,19 @@ devbackend_start() {
 
   if pid="$(_devbackend_pid)"; then
     if [ "$(cat "$dir/devserver.args" 2>/dev/null)" = "$wanted" ]; then
+      _devbackend_add_user || return 1
       echo "dev backend already running (pid $pid) at $(cat "$dir/devserver.url")"
       return 0
     fi
+    local others
+    others="$(_devbackend_other_users | tr '\n' ' ')"
+    if [ -n "$others" ]; then
+      echo "devbackend_start: the dev backend (pid $pid) runs with other options for the script(s) with pid $others;" >&2
+      echo "  wait for them to end, or give this one its own DEVBACKEND_DATA_DIR and --port" >&2
+      return 1
+    fi
     echo "dev backend running with other options (pid $pid); restarting it"
-    devbackend_stop || return 1
+    _devbackend_stop_locked || return 1
   fi
 
   if [ "$port" != 0 ] && _devbackend_port_open "$port"; then
@@ -128,8 +217,7 @@ devbackend_start() {
     return 1
   fi
 
-  [ -d "$dir" ] || (umask 077 && mkdir -p "$dir") || return 1
-  if ! (cd "$devbackend_root" && dotnet build src/DevServer/DevServer.csproj -c Release -nologo -v q) >"$dir/build.log" 2>&1; then
+  if ! ember_build src/DevServer/DevServer.csproj "$dir/build.log" {_devbackend_lock_fd}>&-; then
     echo "devbackend_start: building the dev backend failed ($dir/build.log):" >&2
     tail -n 30 "$dir/build.log" >&2
     return 1
@@ -138,7 +226,8 @@ devbackend_start() {
   local bin="$devbackend_root/src/DevServer/bin/Release/net10.0/DevServer"
   rm -f "$dir/devserver.pid" "$dir/devserver.args" "$dir/devserver.url"
   # exec keeps the pid of the background subshell, so $! is the server's own pid.
-  (cd "$devbackend_root" && exec "$bin" --data-dir "$dir" "$@") >"$log" 2>&1 </dev/null &
+  # The server must not hold the lock open for as long as it runs.
+  (cd "$devbackend_root" && exec "$bin" --data-dir "$dir" "$@") >"$log" 2>&1 </dev/null {_devbackend_lock_fd}>&- &
   pid=$!
 
   local deadline=$((SECONDS + ${DEVBACKEND_START_TIMEOUT:-30})) url="" status=0
@@ -165,10 +254,25 @@ devbackend_start() {
   printf '%s\n' "$pid" >"$dir/devserver.pid"
   printf '%s' "$wanted" >"$dir/devserver.args"
   printf '%s\n' "$url" >"$dir/devserver.url"
+  _devbackend_add_user || return 1
   echo "dev backend running (pid $pid) at $url; certificate $cert; log $log"
 }
 
 devbackend_stop() {
+  _devbackend_lock || return 1
+  local status=0 others
+  _devbackend_remove_user
+  others="$(_devbackend_other_users | tr '\n' ' ')"
+  if [ -n "$others" ] && _devbackend_pid >/dev/null; then
+    echo "dev backend left running for the script(s) with pid $others"
+  else
+    _devbackend_stop_locked || status=$?
+  fi
+  _devbackend_unlock
+  return "$status"
+}
+
+_devbackend_stop_locked() {
   local dir pid i
   dir="$(_devbackend_dir)"
   if ! pid="$(_devbackend_pid)"; then

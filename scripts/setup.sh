@@ -4,13 +4,16 @@
 
 ember_system_packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-droid-fallback fonts-dejavu-core ffmpeg xdg-utils)
 
+# Prints the missing packages, one a line; nothing at all when none is missing.
 ember_missing_packages() {
-  local missing=()
+  local installed p
+  # One query for all: a call per package costs a noticeable part of a second.
+  installed="$(dpkg-query -W -f='${Package} ${db:Status-Abbrev}\n' "${ember_system_packages[@]}" 2>/dev/null | awk '$2 == "ii" { print $1 }')" || true
   for p in "${ember_system_packages[@]}"; do
-    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    grep -qxF "$p" <<<"$installed" || printf '%s\n' "$p"
   done
-  command -v python3 >/dev/null 2>&1 || missing+=(python3)
-  printf '%s\n' "${missing[@]}"
+  command -v python3 >/dev/null 2>&1 || printf '%s\n' python3
+  return 0
 }
 
 ember_install_packages() {
@@ -20,8 +23,9 @@ ember_install_packages() {
   [ ${#missing[@]} -eq 0 ] && return 0
   if [ "$(id -u)" -eq 0 ]; then
     echo "installing system packages: ${missing[*]}"
-    DEBIAN_FRONTEND=noninteractive apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    # Another apt may hold the package lock for a while (an unattended upgrade): wait for it.
+    DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else
     echo "missing system packages: ${missing[*]}" >&2
     echo "install them with: sudo apt-get install ${missing[*]}" >&2

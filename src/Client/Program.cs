@@ -25,7 +25,14 @@ public static class Program
             return 2;
         }
 
-        Log.OpenFile(options.LogPath ?? Path.Combine(AppPaths.UserData, "client.log"));
+        var logPath = options.LogPath ?? Path.Combine(AppPaths.UserData, "client.log");
+        try { Log.OpenFile(logPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"log file {logPath} cannot be written ({e.Message}); logging to the console only");
+        }
+        if (AppPaths.UserDataError != null)
+            Log.Warning($"user-data folder {AppPaths.UserData} cannot be written ({AppPaths.UserDataError}); settings are kept in memory for this run");
         try { return Run(options); }
         catch (Exception e)
         {

@@ -85,11 +85,17 @@ public class BuiltinView : BaseBuiltinView
 
     public void SetLoadingProgress(float progress)
     {
+        if (float.IsNaN(progress))
+        {
+            // A caller's arithmetic gone wrong must not throw into its frame.
+            Log.Warning("SetLoadingProgress: the progress is not a number; taken as 0");
+            progress = 0;
+        }
         if (progress > 1) progress = 1;
         if (progress < loadSlider.Value) return; // the bar never moves backwards
         Log.Info("SetLoadingProgress:" + ((decimal)progress).ToString(CultureInfo.InvariantCulture));
         loadSlider.Value = progress;
-        loadSliderText.Text = UtilityBuiltin.Valuer.WholeNumber(loadSlider.Value * 100) + "%";
+        loadSliderText.Text = UtilityBuiltin.Valuer.WholeNumber(loadSlider.Value * 100, Numbers) + "%";
     }
 
     public float GetLoadingProgress() => loadSlider.Value;
@@ -125,12 +131,15 @@ public class BuiltinView : BaseBuiltinView
         if (VersionUpdateSlider == null || VersionUpdateSliderText == null) return;
         float ratio = totalSize == 0 ? 0 : (float)downloadSize / (float)totalSize;
         VersionUpdateSlider.Value = ratio;
-        VersionUpdateSliderText.Text = string.Format(CultureInfo.CurrentCulture, "{0}%,{1}/{2}",
-            UtilityBuiltin.Valuer.WholeNumber(VersionUpdateSlider.Value * 100), GetByteLengthString(downloadSize), GetByteLengthString(totalSize));
+        VersionUpdateSliderText.Text = string.Format(Numbers, "{0}%,{1}/{2}",
+            UtilityBuiltin.Valuer.WholeNumber(VersionUpdateSlider.Value * 100, Numbers), GetByteLengthString(downloadSize), GetByteLengthString(totalSize));
     }
 
-    /// <summary>Byte sizes as Bytes, KB, ... EB: the same rule as the utilities' byte-length text.</summary>
-    public string GetByteLengthString(long byteLength) => UtilityBuiltin.Valuer.GetByteLengthString(byteLength);
+    /// <summary>Byte sizes as Bytes, KB, ... EB: the same rule as the utilities' byte-length text, always with a decimal point.</summary>
+    public string GetByteLengthString(long byteLength) => UtilityBuiltin.Valuer.GetByteLengthString(byteLength, Numbers);
+
+    // The view's numbers read the same on every machine ("25%,5.00 MB/20.00 MB"), whatever its culture.
+    static NumberFormatInfo Numbers => NumberFormatInfo.InvariantInfo;
 
     public void ShowDialog(string title, string content, Action yes_cb, Action no_cb)
     {

@@ -65,7 +65,7 @@ public partial class GFBuiltin : Component
     public static string ShareImageId { get; set; }
     public static string ShareImageUrl { get; set; }
 
-    /// <summary>−1 until the loading view finds the server open (0).</summary>
+    /// <summary>−1 until the loading view finds the server open (0); −1 again from a restart on.</summary>
     public static int ServerStatus = -1;
 
     /// <summary>The distribution channel id the SDK reports; appended to the version file's base address.</summary>
@@ -211,5 +211,9 @@ public partial class GFBuiltin : Component
         player.Play();
     }
 
-    public static void Shutdown(ShutdownKind type) => FrameworkShutdown.Shutdown(type);
+    public static void Shutdown(ShutdownKind type)
+    {
+        if (type == ShutdownKind.Restart) ServerStatus = -1; // the next launch waits for its own check
+        FrameworkShutdown.Shutdown(type);
+    }
 }

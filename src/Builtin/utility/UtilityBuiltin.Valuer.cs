@@ -14,9 +14,12 @@ public static partial class UtilityBuiltin
         static NumberFormatInfo Culture => NumberFormatInfo.CurrentInfo;
 
         /// <summary>A byte count as Bytes, or as KB to EB with two decimals of a 32-bit float.</summary>
-        public static string GetByteLengthString(long byteLength)
+        public static string GetByteLengthString(long byteLength) => GetByteLengthString(byteLength, Culture);
+
+        /// <summary><see cref="GetByteLengthString(long)"/> in the given number format.</summary>
+        internal static string GetByteLengthString(long byteLength, NumberFormatInfo Culture)
         {
-            if (byteLength <= 1023) return string.Format(CultureInfo.CurrentCulture, "{0} Bytes", byteLength);
+            if (byteLength <= 1023) return string.Format(Culture, "{0} Bytes", byteLength);
             if (byteLength < 1048576) return Fixed(Scaled(byteLength, 10)) + " KB";
             if (byteLength <= 1073741823) return Fixed(Scaled(byteLength, 20)) + " MB";
             if (byteLength <= 1099511627775) return Fixed(Scaled(byteLength, 30)) + " GB";
@@ -27,7 +30,7 @@ public static partial class UtilityBuiltin
             // The count is first made a 32-bit float, then scaled by an exact power of two.
             static float Scaled(long count, int shift) => MathF.ScaleB(count, -shift);
 
-            static string Fixed(float v) => DecimalForm.OfFloat(v).Fixed(2, 2, grouped: false, Culture);
+            string Fixed(float v) => DecimalForm.OfFloat(v).Fixed(2, 2, grouped: false, Culture);
         }
 
         /// <summary>Masks the middle of an account name or phone number with "*".</summary>
@@ -57,7 +60,7 @@ public static partial class UtilityBuiltin
         public static string ToCoins(float num) => ToCoins(RoundToInt(num));
 
         /// <summary>"{0:N0}" of a 32-bit float under the decimal rounding rule: whole number, halves away from zero, groups.</summary>
-        internal static string WholeNumber(float v) => DecimalForm.OfFloat(v).Number(0, Culture);
+        internal static string WholeNumber(float v, NumberFormatInfo culture = null) => DecimalForm.OfFloat(v).Number(0, culture ?? Culture);
 
         /// <summary>A money amount with two decimals and group separators.</summary>
         public static string ToUsd(float usd) => DecimalForm.OfFloat(usd).Number(2, Culture);

@@ -11,20 +11,48 @@ public class WebHelper
     static WebHelper instance;
 
     WebRequestComponent webRequestComponent;
+    EventComponent eventComponent;
     readonly Dictionary<int, Action<WebResult>> callbacks = new();
 
-    /// <summary>The helper; made on first use, which must come after the launcher facade has published the framework components.</summary>
-    public static WebHelper Instance => instance ?? initlize();
-
-    static WebHelper initlize()
+    /// <summary>
+    /// The helper of the live framework components. After a restart it binds anew (requests of the old run
+    /// are forgotten with it). Before the launcher facade has published the components it throws, and
+    /// nothing is kept.
+    /// </summary>
+    public static WebHelper Instance
     {
-        var helper = new WebHelper();
-        instance = helper;
-        helper.webRequestComponent = GFBuiltin.WebRequest;
-        GFBuiltin.Event.Subscribe(WebRequestSucceeded.EventId, helper.OnWebRequestSuccess);
-        GFBuiltin.Event.Subscribe(WebRequestFailed.EventId, helper.OnWebRequestFailure);
+        get
+        {
+            var web = GFBuiltin.WebRequest;
+            var bus = GFBuiltin.Event;
+            var current = instance;
+            if (current != null && current.webRequestComponent == web && current.eventComponent == bus && !web.IsDestroyed && !bus.IsDestroyed)
+                return current;
+            return initlize(web, bus);
+        }
+    }
+
+    static WebHelper initlize(WebRequestComponent web, EventComponent bus)
+    {
+        if (web == null || web.IsDestroyed || bus == null || bus.IsDestroyed)
+            throw new InvalidOperationException("the web helper needs the framework's web-request component and event bus; use it once the launcher has started");
+        instance?.Unbind();
+        var helper = new WebHelper { webRequestComponent = web, eventComponent = bus };
+        bus.Subscribe(WebRequestSucceeded.EventId, helper.OnWebRequestSuccess);
+        bus.Subscribe(WebRequestFailed.EventId, helper.OnWebRequestFailure);
         WWWJsonForm.EnsureRegistered();
+        instance = helper; // only once it is complete
         return helper;
+    }
+
+    void Unbind()
+    {
+        if (!eventComponent.IsDestroyed)
+        {
+            eventComponent.Unsubscribe(WebRequestSucceeded.EventId, OnWebRequestSuccess);
+            eventComponent.Unsubscribe(WebRequestFailed.EventId, OnWebRequestFailure);
+        }
+        callbacks.Clear();
     }
 
     /// <summary>Queues the request and returns at once; <paramref name="result"/> is called exactly once, later, with the outcome.</summary>

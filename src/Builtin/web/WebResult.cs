@@ -12,6 +12,11 @@ public class WebResult
     /// <summary>The failure text; failure only.</summary>
     public string error;
 
-    /// <summary>Reads <see cref="response"/> as JSON into a new T (members matched to public fields by name). Each call parses afresh.</summary>
-    public T GetData<T>() => UtilityBuiltin.Json.ToObject<T>(response);
+    /// <summary>
+    /// Reads <see cref="response"/> as JSON into a new T: members fill the public fields of exactly their
+    /// names; a member of another kind than its field leaves the field at its default, with a warning that
+    /// names it. Each call parses afresh.
+    /// </summary>
+    /// <exception cref="Newtonsoft.Json.JsonException">Malformed or empty text, or text after the value.</exception>
+    public T GetData<T>() => JsonRecordReader.Read<T>(response);
 }

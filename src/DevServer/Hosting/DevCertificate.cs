@@ -6,9 +6,10 @@ using Microsoft.Extensions.Logging;
 namespace DevServer.Hosting;
 
 /// <summary>
-/// The dev backend's TLS certificate: self-signed for "localhost", 127.0.0.1 and ::1, and its own trust
-/// anchor, so the client trusts exactly this file and nothing else. Made on first start in the data
-/// folder and reused until it is missing, unreadable or expired.
+/// The dev backend's TLS certificate: a self-signed leaf for "localhost", 127.0.0.1 and ::1 only, and its
+/// own trust anchor, so the client trusts exactly this file and nothing else. It is no certificate
+/// authority: its key cannot vouch for any other certificate. Made on first start in the data folder and
+/// reused until it is missing, unreadable, expired or of the older certificate-authority kind.
 /// </summary>
 public sealed class DevCertificate : IDisposable
 {
@@ -76,11 +77,11 @@ public sealed class DevCertificate : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={HostName}", key, HashAlgorithmName.SHA256);
 
-        // The certificate is its own anchor: a CA flag and key-cert-sign let a chain built with only this
-        // file as the custom root end in it; server-auth and digital-signature let it serve TLS.
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(
-            X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyCertSign, true));
+        // A leaf that is its own anchor: a chain with only this file as the custom root ends in it, and
+        // without the CA flag and key-cert-sign no certificate it signed (for any other host) chains to it.
+        // Server-auth and digital-signature let it serve TLS.
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(
             new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
@@ -130,6 +131,12 @@ public sealed class DevCertificate : IDisposable
             {
                 logger?.LogWarning("development certificate {Path} expired or not yet valid (valid {NotBefore:yyyy-MM-dd} to {NotAfter:yyyy-MM-dd}); making a new one",
                     certPath, pair.NotBefore.ToUniversalTime(), pair.NotAfter.ToUniversalTime());
+                return null;
+            }
+            if (pair.Extensions.OfType<X509BasicConstraintsExtension>().Any(b => b.CertificateAuthority)
+                || pair.Extensions.OfType<X509KeyUsageExtension>().Any(k => k.KeyUsages.HasFlag(X509KeyUsageFlags.KeyCertSign)))
+            {
+                logger?.LogWarning("development certificate {Path} is of the older kind that may sign other certificates; making a leaf for {Host} only", certPath, HostName);
                 return null;
             }
             if (!pair.MatchesHostname(HostName))

@@ -37,11 +37,18 @@ public sealed class LocalAdminGuard(RequestDelegate next, ILogger<LocalAdminGuar
         return IPAddress.IsLoopback(address);
     }
 
-    /// <summary>A browser names the page's origin on cross-site requests; tools such as curl send none.</summary>
+    /// <summary>
+    /// A browser names the page's origin; tools such as curl send none. Only the backend's own origins pass:
+    /// https on its own port at localhost, 127.0.0.1 or [::1]. The request's Host header does not count, as
+    /// a page on a name that merely resolves to loopback sends a Host of its own choosing.
+    /// </summary>
     static bool IsForeignOrigin(HttpRequest request)
     {
         var origin = request.Headers.Origin.ToString();
         if (origin.Length == 0) return false;
-        return !string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
+        return !OwnOrigins(request.HttpContext.Connection.LocalPort).Contains(origin, StringComparer.OrdinalIgnoreCase);
     }
+
+    internal static string[] OwnOrigins(int port) =>
+        [$"https://localhost:{port}", $"https://127.0.0.1:{port}", $"https://[::1]:{port}"];
 }

@@ -13,15 +13,23 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
     public async Task InvokeAsync(HttpContext context)
     {
         var started = Stopwatch.GetTimestamp();
+        int? failed = null;
         try
         {
             await next(context);
+        }
+        catch
+        {
+            // The server answers an unhandled failure with 500 unless the answer has begun: log that, not
+            // the 200 the response still holds at this point.
+            failed = context.Response.HasStarted ? context.Response.StatusCode : StatusCodes.Status500InternalServerError;
+            throw;
         }
         finally
         {
             var elapsed = Stopwatch.GetElapsedTime(started);
             logger.LogInformation("{Method} {Path} {Status} {Elapsed:0.0} ms {Remote}",
-                Printable(context.Request.Method), Printable(context.Request.Path.Value), context.Response.StatusCode,
+                Printable(context.Request.Method), Printable(context.Request.Path.Value), failed ?? context.Response.StatusCode,
                 elapsed.TotalMilliseconds, context.Connection.RemoteIpAddress);
         }
     }

@@ -63,7 +63,10 @@ public static class Log
     {
         lock (_sinkLock)
         {
-            _file?.Dispose();
+            var previous = _file;
+            _file = null;
+            FilePath = null;
+            try { previous?.Dispose(); } catch (IOException) { }
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             FilePath = path;
@@ -72,7 +75,12 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (_sinkLock) { _file?.Dispose(); _file = null; FilePath = null; }
+        lock (_sinkLock)
+        {
+            try { _file?.Dispose(); } catch (IOException) { } // nothing is buffered: lines are flushed as written
+            _file = null;
+            FilePath = null;
+        }
     }
 
     /// <summary>Removes every listener. Tests and engine shutdown use it.</summary>
@@ -98,7 +106,15 @@ public static class Log
         lock (_sinkLock)
         {
             if (WriteToConsole) Console.Out.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_file == null) return;
+            try { _file.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk must not fail the code that logged: the console goes on alone.
+                Console.Out.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [warn] log file {FilePath} cannot be written any more ({e.Message}); logging to the console only");
+                try { _file.Dispose(); } catch (Exception) { }
+                _file = null;
+            }
         }
     }
 

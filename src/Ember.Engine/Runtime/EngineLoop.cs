@@ -129,6 +129,7 @@ public sealed class EngineLoop : IDisposable
         {
             if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; } // drop what cannot be caught up
             World.RunFixedStep();
+            World.RunPhysicsStep(Clock.FixedStep);
             _fixedAccumulator -= Clock.FixedStep;
             steps++;
         }

@@ -7,6 +7,7 @@ public sealed class SceneObject
     readonly List<SceneObject> _children = new();
     SceneObject _parent;
     bool _activeSelf = true;
+    int _layer;
 
     /// <summary>Creates an object in the current world.</summary>
     public SceneObject(string name = "Object") : this(name, World.Current) { }
@@ -22,7 +23,7 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>Layer index 0..31; cameras cull by layer mask.</summary>
-    public int Layer { get; set; }
+    public int Layer { get => _layer; set { _layer = value; Transform.PoseChanged(); } }
 
     public Transform Transform { get; }
 
@@ -76,6 +77,7 @@ public sealed class SceneObject
         if (_parent != null) _parent._children.Remove(this); else World.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.AddRoot(this);
+        Transform.PoseChanged();
         if (parent != null && IsKeptAcrossLoads) IsKeptAcrossLoads = false; // the root decides
         if (wasActive != ActiveInHierarchy) World.OnActivationChanged(this, ActiveInHierarchy);
     }

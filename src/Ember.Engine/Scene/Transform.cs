@@ -7,11 +7,23 @@ public sealed class Transform
 {
     readonly SceneObject _owner;
 
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
     internal Transform(SceneObject owner) => _owner = owner;
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>
+    /// Bumped by every change of any pose, parent or layer, so that caches of world poses (the physics worlds)
+    /// look again only when something moved.
+    /// </summary>
+    internal static int PoseVersion;
+
+    internal static void PoseChanged() => Interlocked.Increment(ref PoseVersion);
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; PoseChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
 
     /// <summary>Rotation as Euler angles in degrees, applied Z, then X, then Y.</summary>
     public Vector3 LocalEulerAngles

@@ -15,7 +15,11 @@ public static class AppPaths
         set => _packageData = value == null ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>Writable per-user folder: $XDG_DATA_HOME/ember-client (or ~/.local/share/ember-client) unless configured.</summary>
+    /// <summary>
+    /// Writable per-user folder: $XDG_DATA_HOME/ember-client (or ~/.local/share/ember-client) unless configured.
+    /// Made when first asked for; when it cannot be made (a read-only or full disk) the path is given all the
+    /// same and <see cref="UserDataError"/> says why, so that whoever writes there fails gently.
+    /// </summary>
     public static string UserData
     {
         get
@@ -28,9 +32,20 @@ public static class AppPaths
                     : xdg;
                 _userData = Path.Combine(baseDir, "ember-client");
             }
-            Directory.CreateDirectory(_userData);
+            try
+            {
+                Directory.CreateDirectory(_userData);
+                UserDataError = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                UserDataError = e.Message;
+            }
             return _userData;
         }
         set => _userData = value == null ? null : Path.GetFullPath(value);
     }
+
+    /// <summary>Why the user-data folder could not be made when last asked for; null when it is there.</summary>
+    public static string UserDataError { get; private set; }
 }

@@ -15,7 +15,9 @@ namespace Ember.Framework.Web;
 /// (higher first, then first come first served) as agents free up; each has <see cref="TimeoutSeconds"/>
 /// of time from its start, on <see cref="Time"/>. The outcome reaches the event bus as one
 /// <see cref="WebRequestSucceeded"/> or <see cref="WebRequestFailed"/>, delivered in the bus's per-frame
-/// dispatch. Transfers run on the thread pool; queueing, request building and events are main-thread only.
+/// dispatch. Replies are read into memory up to <see cref="MaxReplyBytes"/>; a longer one fails. Every
+/// failure also writes one warning with the address and the reason. Transfers run on the thread pool;
+/// queueing, request building and events are main-thread only.
 /// </summary>
 public sealed class WebRequestComponent : FrameworkComponent
 {
@@ -24,6 +26,11 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     /// <summary>Seconds a started request may run before it fails with "Timeout"; zero or less: no limit.</summary>
     public float TimeoutSeconds = 30f;
+
+    /// <summary>The longest reply (or file) read into memory, in bytes; a longer one fails the request.</summary>
+    public long MaxReplyBytes = DefaultMaxReplyBytes;
+
+    public const long DefaultMaxReplyBytes = 4L << 20;
 
     public const string TimeoutMessage = "Timeout";
 
@@ -132,28 +139,35 @@ public sealed class WebRequestComponent : FrameworkComponent
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var lifetime = _lifetime.Token;
         var time = Time ?? TimeProvider.System;
+        long limit = MaxReplyBytes > 0 ? MaxReplyBytes : DefaultMaxReplyBytes;
         _ = Task.Run(async () =>
         {
-            var outcome = await Transfer(request, message, filePath, timeout, time, lifetime).ConfigureAwait(false);
+            var outcome = await Transfer(request, message, filePath, timeout, limit, time, lifetime).ConfigureAwait(false);
             if (lifetime.IsCancellationRequested) return;
             _outcomes.Enqueue(outcome);
             MainThread.Wake();
         });
     }
 
-    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, TimeProvider time, CancellationToken lifetime)
+    static async Task<Outcome> Transfer(Pending request, HttpRequestMessage message, string filePath, TimeSpan timeout, long limit, TimeProvider time, CancellationToken lifetime)
     {
         using var timer = new CancellationTokenSource(timeout, time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, lifetime);
         try
         {
             if (filePath != null)
-                return new Outcome(request, await File.ReadAllBytesAsync(filePath, linked.Token).ConfigureAwait(false), null);
+            {
+                await using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+                if (file.Length > limit) return new Outcome(request, null, TooLarge(file.Length, limit));
+                return ReadLimited(request, await ReadAll(file, file.Length, limit, linked.Token).ConfigureAwait(false), limit);
+            }
             using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            if (status < 400) return new Outcome(request, bytes, null);
-            return new Outcome(request, null, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd());
+            if (status >= 400) return new Outcome(request, null, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd());
+            long? length = response.Content.Headers.ContentLength;
+            if (length > limit) return new Outcome(request, null, TooLarge(length.Value, limit));
+            await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            return ReadLimited(request, await ReadAll(body, length ?? 0, limit, linked.Token).ConfigureAwait(false), limit);
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested && !lifetime.IsCancellationRequested)
         {
@@ -161,9 +175,37 @@ public sealed class WebRequestComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            return new Outcome(request, null, e is HttpRequestException { InnerException: { } inner } && string.IsNullOrEmpty(e.Message) ? inner.Message : e.Message);
+            return new Outcome(request, null, ErrorText(e));
         }
         finally { message?.Dispose(); }
+    }
+
+    static Outcome ReadLimited(Pending request, byte[] bytes, long limit) =>
+        bytes == null ? new Outcome(request, null, TooLarge(-1, limit)) : new Outcome(request, bytes, null);
+
+    static string TooLarge(long length, long limit) => length >= 0
+        ? $"reply of {length} bytes is longer than the limit of {limit} bytes"
+        : $"reply is longer than the limit of {limit} bytes";
+
+    /// <summary>Reads <paramref name="stream"/> to its end; null as soon as it passes <paramref name="limit"/> bytes.</summary>
+    static async Task<byte[]> ReadAll(Stream stream, long expected, long limit, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream((int)Math.Min(Math.Max(expected, 0), limit));
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    /// <summary>The innermost error's text: the outer ones of a failed transfer ("see inner exception") say nothing.</summary>
+    static string ErrorText(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e.Message;
     }
 
     static HttpRequestMessage BuildMessage(string url, object body)
@@ -193,9 +235,11 @@ public sealed class WebRequestComponent : FrameworkComponent
     void Report(Pending request, byte[] bytes, string error)
     {
         var bus = FrameworkRegistry.Get<EventComponent>();
+        if (error != null)
+            FrameworkLog.Warning("Web request {0} to '{1}' failed: {2}{3}", request.SerialId, request.Url, error, bus == null ? " (no event bus to tell)" : "");
         if (bus == null)
         {
-            FrameworkLog.Warning("Web request {0} to '{1}' ended ({2}) but there is no event bus to tell.", request.SerialId, request.Url, error ?? "success");
+            if (error == null) FrameworkLog.Warning("Web request {0} to '{1}' ended (success) but there is no event bus to tell.", request.SerialId, request.Url);
             return;
         }
         if (error == null) bus.Fire(this, RecordPool.Acquire<WebRequestSucceeded>().Fill(request.SerialId, request.Url, request.Tag, bytes, request.UserData));

@@ -37,7 +37,8 @@ public class BuiltinFormsTests
         using var launch = SceneHarness.Launch();
         var form = GFBuiltin.CommonWaitingForm;
         var warnings = new List<string>();
-        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
+        // The loading view's maintenance check may fail meanwhile (nothing serves it here) and say so.
+        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning && !m.StartsWith("Web request ")) warnings.Add(m); };
 
         form.Show("加载中", false, "login");
         Advance(launch, form, 0.25f);

@@ -4,7 +4,8 @@ using Ember.Engine.Logging;
 
 namespace Builtin.Tests.builtin_ui;
 
-[UseCulture("en-GB")]
+// A comma-decimal culture: the view's numbers must not follow it.
+[UseCulture("de-DE")]
 public class LoadingViewTests
 {
     static (SceneHarness, BuiltinView, List<string>) Opened()
@@ -57,6 +58,25 @@ public class LoadingViewTests
             view.ShowLoadingProgress(-1);
             Assert.Equal(0.5f, view.GetLoadingProgress());
             Assert.True(view.loadingProgressNode.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, "0%", 1)]
+    [InlineData(float.PositiveInfinity, 1f, "100%", 0)]
+    [InlineData(float.NegativeInfinity, 0f, "0%", 0)]
+    public void A_progress_that_is_not_a_number_counts_as_0_with_a_warning_and_nothing_throws(float progress, float bar, string text, int warnings)
+    {
+        var (launch, view, _) = Opened();
+        using (launch)
+        {
+            var warned = new List<string>();
+            Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warned.Add(m); };
+            view.SetLoadingProgress(0f);
+            view.SetLoadingProgress(progress);
+            view.ShowLoadingProgress(progress);
+            Assert.Equal((bar, text), (view.GetLoadingProgress(), view.loadSliderText.Text));
+            Assert.Equal(warnings, warned.Count(w => w.Contains("not a number")));
         }
     }
 

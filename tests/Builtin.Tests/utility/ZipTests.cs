@@ -221,11 +221,125 @@ public sealed class ZipTests : IDisposable
 
         var error = Assert.Throws<InvalidDataException>(() => UtilityBuiltin.Zip.Decompress(zip, target));
         Assert.Contains("outside the target folder", error.Message);
-        Assert.Equal("fine", File.ReadAllText(Path.Combine(target, "ok.txt"))); // extracted before it: stays
-        Assert.False(File.Exists(Path.Combine(target, "after.txt")));
-        // Nothing written for the refused entry, anywhere under the test folder but the one good file.
-        Assert.Equal(new[] { Path.Combine(target, "ok.txt") },
-            Directory.EnumerateFiles(_root, "*.txt", SearchOption.AllDirectories).ToArray());
-        Assert.Empty(Directory.EnumerateDirectories(target));
+        // All or nothing: not even the entry before it stays, and nothing was written anywhere else.
+        Assert.Empty(Directory.EnumerateFiles(_root, "*.txt", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(target));
+    }
+
+    string Archive(params (string Name, byte[] Data)[] entries)
+    {
+        string zip = PathOf($"a-{Guid.NewGuid():N}.zip");
+        using var archive = ZipFile.Open(zip, ZipArchiveMode.Create);
+        foreach (var (name, data) in entries)
+        {
+            using var stream = archive.CreateEntry(name, CompressionLevel.Optimal).Open();
+            stream.Write(data);
+        }
+        return zip;
+    }
+
+    static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>The target folder with one file there before: it must come out of a failed extraction unchanged.</summary>
+    string TargetWithOldFile()
+    {
+        string target = PathOf("target");
+        Write(Path.Combine(target, "keep.txt"), "old content");
+        return target;
+    }
+
+    void AssertUnchanged(string target)
+    {
+        Assert.Equal(new[] { "keep.txt" }, Directory.EnumerateFileSystemEntries(target, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(target, p)));
+        Assert.Equal("old content", File.ReadAllText(Path.Combine(target, "keep.txt")));
+    }
+
+    public enum Limit { Entries, DeclaredTotal, Ratio }
+
+    [Theory]
+    [InlineData(Limit.Entries, "entries, more than the limit of 3")]
+    [InlineData(Limit.DeclaredTotal, "more than the limit of 5000")]
+    [InlineData(Limit.Ratio, "expands more than 200 times")]
+    public void An_archive_past_a_limit_is_refused_and_leaves_the_target_as_it_was(Limit limit, string said)
+    {
+        string target = TargetWithOldFile();
+        string zip;
+        switch (limit)
+        {
+            case Limit.Entries:
+                UtilityBuiltin.Zip.MaxEntries = 3;
+                zip = Archive(Enumerable.Range(0, 4).Select(i => ($"f{i}.txt", Text("x"))).ToArray());
+                break;
+            case Limit.DeclaredTotal:
+                UtilityBuiltin.Zip.MaxTotalBytes = 5000;
+                zip = Archive(("keep.txt", Text("new")), ("sub/a.bin", new byte[3000]), ("sub/b.bin", new byte[3000]));
+                break;
+            default:
+                // 2 MiB of zeros pack into a few kB: the bomb shape, cut off soon after the ratio-free first MiB.
+                zip = Archive(("keep.txt", Text("new")), ("sub/zeros.bin", new byte[2 << 20]));
+                break;
+        }
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => UtilityBuiltin.Zip.Decompress(zip, target));
+            Assert.Contains(said, error.Message);
+            AssertUnchanged(target);
+        }
+        finally
+        {
+            UtilityBuiltin.Zip.MaxEntries = 10000;
+            UtilityBuiltin.Zip.MaxTotalBytes = 1L << 30;
+        }
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_midway_removes_what_was_written()
+    {
+        string target = TargetWithOldFile();
+        string zip = Archive(("keep.txt", Text("new")), ("first.txt", Text("1")), ("second.txt", Text("2")));
+        // Where the second file's data would go, something is in the way: its write fails as on a full disk.
+        string blocker = Path.Combine(target, "second.txt" + UtilityBuiltin.Zip.PartSuffix);
+        Directory.CreateDirectory(blocker);
+        Assert.ThrowsAny<IOException>(() => UtilityBuiltin.Zip.Decompress(zip, target));
+        Directory.Delete(blocker);
+        AssertUnchanged(target);
+
+        Assert.True(UtilityBuiltin.Zip.Decompress(zip, target)); // a write that works then puts it all in place
+        Assert.Equal(new[] { "first.txt", "keep.txt", "second.txt" }, Directory.EnumerateFiles(target).Select(Path.GetFileName).Order());
+        Assert.Equal("new", File.ReadAllText(Path.Combine(target, "keep.txt")));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    [InlineData("deep")]
+    public void A_link_in_the_target_folder_is_never_written_through(string kind)
+    {
+        string target = TargetWithOldFile();
+        string outside = PathOf("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "outside");
+        string zip;
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateSymbolicLink(Path.Combine(target, "sub"), outside);
+                zip = Archive(("keep.txt", Text("new")), ("sub/secret.txt", Text("overwritten")));
+                break;
+            case "deep": // the link's own folders exist: each step must be checked, not only the missing ones
+                Directory.CreateDirectory(Path.Combine(outside, "inner"));
+                Directory.CreateSymbolicLink(Path.Combine(target, "sub"), outside);
+                zip = Archive(("sub/inner/new.txt", Text("planted")));
+                break;
+            default:
+                File.CreateSymbolicLink(Path.Combine(target, "link.txt"), Path.Combine(outside, "secret.txt"));
+                zip = Archive(("keep.txt", Text("new")), ("link.txt", Text("overwritten")));
+                break;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => UtilityBuiltin.Zip.Decompress(zip, target));
+        Assert.Contains("link", error.Message);
+        Assert.Equal(new[] { "secret.txt" }, Directory.EnumerateFiles(outside, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(outside, "secret.txt")));
+        Assert.Equal("old content", File.ReadAllText(Path.Combine(target, "keep.txt")));
     }
 }

@@ -55,9 +55,9 @@ public class DevCertificateTests
         Assert.True(cert.NotBefore <= DateTime.Now);
 
         var constraints = cert.Extensions.OfType<X509BasicConstraintsExtension>().Single();
-        Assert.True(constraints.CertificateAuthority);
+        Assert.False(constraints.CertificateAuthority); // a leaf: its key vouches for nothing else
         var usage = cert.Extensions.OfType<X509KeyUsageExtension>().Single().KeyUsages;
-        Assert.True(usage.HasFlag(X509KeyUsageFlags.DigitalSignature) && usage.HasFlag(X509KeyUsageFlags.KeyCertSign));
+        Assert.Equal(X509KeyUsageFlags.DigitalSignature, usage);
         var eku = cert.Extensions.OfType<X509EnhancedKeyUsageExtension>().Single().EnhancedKeyUsages;
         Assert.Contains(eku.Cast<System.Security.Cryptography.Oid>(), o => o.Value == "1.3.6.1.5.5.7.3.1");
 
@@ -110,9 +110,48 @@ public class DevCertificateTests
         Assert.IsType<AuthenticationException>(failure.InnerException);
     }
 
-    public enum Damage { Expired, KeyMissing, CertificateMissing, CertificateGarbage, KeyOfAnotherCertificate }
+    [Fact]
+    public void A_certificate_for_another_host_signed_with_the_dev_key_does_not_chain_to_it()
+    {
+        using var data = new TempFolder();
+        using var made = DevCertificate.LoadOrCreate(data.Path, null);
+        var anchor = X509CertificateLoader.LoadCertificateFromFile(made.CertificatePath);
+        using var devKey = made.Certificate.GetECDsaPrivateKey();
+        using var otherKey = System.Security.Cryptography.ECDsa.Create();
+        var request = new CertificateRequest("CN=bank.example", otherKey, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("bank.example");
+        request.CertificateExtensions.Add(names.Build());
+        using var forged = request.Create(anchor.SubjectName, X509SignatureGenerator.CreateForECDsa(devKey),
+            DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1), new byte[] { 7, 1, 2, 3 });
+
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(anchor);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        Assert.False(chain.Build(forged));
+    }
+
+    /// <summary>The certificate earlier backends made: the same names, but a certificate authority free to sign for any host.</summary>
+    static X509Certificate2 OlderAuthorityKind()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyCertSign, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new System.Security.Cryptography.OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        names.AddIpAddress(System.Net.IPAddress.IPv6Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(700));
+    }
+
+    public enum Damage { Expired, KeyMissing, CertificateMissing, CertificateGarbage, KeyOfAnotherCertificate, OlderAuthorityKind }
 
     [Theory]
+    [InlineData(Damage.OlderAuthorityKind)]
     [InlineData(Damage.Expired)]
     [InlineData(Damage.KeyMissing)]
     [InlineData(Damage.CertificateMissing)]
@@ -130,6 +169,13 @@ public class DevCertificateTests
         {
             case Damage.Expired:
                 using (var old = DevCertificate.Generate(DateTimeOffset.UtcNow.AddDays(-800), DateTimeOffset.UtcNow.AddDays(-70)))
+                {
+                    DevCertificate.Store(old, certPath, keyPath);
+                    before = old.Thumbprint;
+                }
+                break;
+            case Damage.OlderAuthorityKind:
+                using (var old = OlderAuthorityKind())
                 {
                     DevCertificate.Store(old, certPath, keyPath);
                     before = old.Thumbprint;

@@ -30,12 +30,16 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Addresses https://localhost:{port}; trusts the dev certificate file and nothing else.</summary>
     public HttpClient Client { get; }
 
-    /// <summary>Starts a backend; <paramref name="dataDir"/> null gives it a fresh temporary folder.</summary>
-    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null)
+    /// <summary>Starts a backend; <paramref name="dataDir"/> null gives it a fresh temporary folder; <paramref name="logging"/> gets its log lines.</summary>
+    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null, LogLines logging = null)
     {
         var own = dataDir == null ? new TempFolder() : null;
         var options = new DevServerOptions { Port = 0, DataDir = dataDir ?? own.Path, MaintenanceMessage = maintenance };
-        var backend = DevBackend.Create(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
+        var backend = DevBackend.Create(options, builder =>
+        {
+            if (logging == null) builder.SetMinimumLevel(LogLevel.Warning);
+            else builder.AddProvider(logging);
+        });
         await backend.StartAsync();
         return new TestBackend(backend, own);
     }

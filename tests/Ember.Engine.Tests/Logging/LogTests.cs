@@ -77,4 +77,20 @@ public class LogTests : IDisposable
         Assert.Contains("[warn] written to file 文件", File.ReadAllText(path));
         File.Delete(path);
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_stops_quietly_and_the_lines_still_reach_the_listeners()
+    {
+        using var loop = Headless.NewLoop();
+        var got = new List<string>();
+        Log.MessageLogged += (m, _, _) => got.Add(m);
+        Log.OpenFile("/dev/full"); // opens; every write finds no space
+        try
+        {
+            Log.Info("first");
+            Log.Info("second");
+        }
+        finally { Log.CloseFile(); }
+        Assert.Equal(new[] { "first", "second" }, got);
+    }
 }
