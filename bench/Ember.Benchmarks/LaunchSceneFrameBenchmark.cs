@@ -29,10 +29,10 @@ public class LaunchSceneFrameBenchmark
     {
         _scratch = BenchmarkPaths.UseScratchUserData(BenchmarkPaths.ClientPackage());
         Log.ClearListeners();
-        // 127.0.0.2: no dev backend listens there, whatever runs on this machine.
-        DeploymentSettings.Override("CheckVersionUrl", "https://127.0.0.2:1/Resources/");
-        DeploymentSettings.Override("AnalyticsServer", "https://127.0.0.2:1/analytics/sync");
-        DeploymentSettings.Override("AccessServerHost", "127.0.0.2");
+        // 127.255.255.254: nothing listens there (test servers use other loopback addresses).
+        DeploymentSettings.Override("CheckVersionUrl", "https://127.255.255.254:1/Resources/");
+        DeploymentSettings.Override("AnalyticsServer", "https://127.255.255.254:1/analytics/sync");
+        DeploymentSettings.Override("AccessServerHost", "127.255.255.254");
         TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
         var backend = new HeadlessBackend(750, 1334);
         backend.Graphics.KeepsPasses = KeepPasses;
