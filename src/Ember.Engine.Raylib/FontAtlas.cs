@@ -84,16 +84,16 @@ public sealed unsafe class FontAtlas : IDisposable
     byte[] _upload = Array.Empty<byte>();
     bool _hasFallback;
 
-    public FontAtlas(IEnumerable<string> fontPaths, int pageSize = DefaultPageSize)
+    public FontAtlas(IEnumerable<string> fontPaths, int pageSize = DefaultPageSize) : this(LoadFaces(fontPaths), pageSize) { }
+
+    /// <summary>An atlas over faces read beforehand (<see cref="LoadFaces"/>, which may run on another thread while the window opens).</summary>
+    public FontAtlas(LoadedFaces faces, int pageSize = DefaultPageSize)
     {
+        ArgumentNullException.ThrowIfNull(faces);
         if (pageSize < 2 * (AtlasPixelSize + 2 * Padding)) throw new ArgumentOutOfRangeException(nameof(pageSize), "a page holds at least a few glyphs");
         _pageSize = pageSize;
-        foreach (var path in fontPaths ?? [])
-        {
-            var face = FontFace.Load(path, out var error);
-            if (face != null) _faces.Add(face);
-            else Log.Warning($"font {path} cannot be used: {error}");
-        }
+        _faces.AddRange(faces.Faces);
+        foreach (var problem in faces.Problems) Log.Warning(problem);
         if (_faces.Count == 0)
             Log.Warning($"no text font found (install fonts-droid-fallback and fonts-dejavu-core); text falls back to the built-in ASCII font");
         _perFace = new List<int>[_faces.Count];
@@ -102,6 +102,23 @@ public sealed unsafe class FontAtlas : IDisposable
         for (char c = ' '; c < (char)127; c++) seed.Append(c);
         Require(seed.Append(SeedText).ToString());
         _hasFallback = _glyphs.ContainsKey(Fallback);
+    }
+
+    /// <summary>Font faces read from files, and why the others cannot be used.</summary>
+    public sealed record LoadedFaces(IReadOnlyList<FontFace> Faces, IReadOnlyList<string> Problems);
+
+    /// <summary>Reads and parses font files; needs no window and no main thread, so it can overlap the window opening.</summary>
+    public static LoadedFaces LoadFaces(IEnumerable<string> fontPaths)
+    {
+        var faces = new List<FontFace>();
+        var problems = new List<string>();
+        foreach (var path in fontPaths ?? [])
+        {
+            var face = FontFace.Load(path, out var error);
+            if (face != null) faces.Add(face);
+            else problems.Add($"font {path} cannot be used: {error}");
+        }
+        return new LoadedFaces(faces, problems);
     }
 
     /// <summary>The font files in use, in the order glyphs are looked for.</summary>

@@ -31,9 +31,9 @@ sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     RectF? _scissor; // in force now, GL pixels from the bottom-left
     byte[] _expand = [];
 
-    public RaylibGraphicsDevice()
+    public RaylibGraphicsDevice(FontAtlas.LoadedFaces faces = null)
     {
-        Fonts = new FontAtlas(FontAtlas.FindFontFiles());
+        Fonts = new FontAtlas(faces ?? FontAtlas.LoadFaces(FontAtlas.FindFontFiles()));
         _draw2D = new RaylibDraw2D(this);
         _world = new RaylibWorldDraw(this);
         // Sprites may be mirrored with a negative scale; 2D needs no culling either.
