@@ -9,8 +9,8 @@ namespace Client;
 
 /// <summary>
 /// A measuring aid for the developer, off unless asked for in the environment. EMBER_FRAME_STATS=PATH writes,
-/// when the client stops, the time from process start to the end of the first frame and every frame's work
-/// time. EMBER_CONSOLE_LOAD=1 shows the log console and logs one line of never-seen Chinese characters per
+/// when the client stops, the time from process start to the end of the first frame, every frame's work
+/// time and the spread of frame-to-frame times. EMBER_CONSOLE_LOAD=1 shows the log console and logs one line of never-seen Chinese characters per
 /// frame, the load under which the console and the font atlas are measured.
 /// </summary>
 sealed class FrameStats
@@ -18,6 +18,8 @@ sealed class FrameStats
     readonly string _path;
     readonly bool _consoleLoad;
     readonly List<double> _frameMs = new(4096);
+    readonly List<double> _intervalMs = new(4096);
+    double _lastEnd = -1;
     double _firstFrameSeconds = -1;
     int _nextCodePoint = 0x4E00;
     int _frame;
@@ -41,6 +43,9 @@ sealed class FrameStats
 
     void OnFrameEnded(EngineLoop loop)
     {
+        double now = loop.RealSeconds;
+        if (_lastEnd >= 0) _intervalMs.Add((now - _lastEnd) * 1000.0);
+        _lastEnd = now;
         if (_firstFrameSeconds < 0)
             _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         else
@@ -61,12 +66,16 @@ sealed class FrameStats
     {
         if (_path == null) return;
         var inv = CultureInfo.InvariantCulture;
+        static double P(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
-        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        var intervals = _intervalMs.ToArray();
+        Array.Sort(intervals);
+        double mean = intervals.Length == 0 ? 0 : intervals.Average();
         var sb = new StringBuilder();
         sb.AppendLine(string.Format(inv, "first_frame_s {0:F3}", _firstFrameSeconds));
-        sb.AppendLine(string.Format(inv, "frames {0} p50_ms {1:F2} p99_ms {2:F2} max_ms {3:F2}", sorted.Length, P(0.5), P(0.99), sorted.Length == 0 ? 0 : sorted[^1]));
+        sb.AppendLine(string.Format(inv, "frames {0} p50_ms {1:F2} p99_ms {2:F2} max_ms {3:F2}", sorted.Length, P(sorted, 0.5), P(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1]));
+        sb.AppendLine(string.Format(inv, "frame_to_frame p1_ms {0:F2} p50_ms {1:F2} p99_ms {2:F2} fps {3:F1}", P(intervals, 0.01), P(intervals, 0.5), P(intervals, 0.99), mean > 0 ? 1000 / mean : 0));
         foreach (var ms in _frameMs) sb.AppendLine(ms.ToString("F3", inv));
         File.WriteAllText(_path, sb.ToString());
     }
