@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ember.CommandLine;
 
 namespace Client;
 
@@ -21,32 +22,35 @@ public sealed class ClientOptions
     /// <summary>Settings given as --set key=value, overriding the deployment settings file.</summary>
     public Dictionary<string, string> Overrides { get; } = new();
 
+    /// <summary>Reads <paramref name="args"/>; "--name value" and "--name=value" are both accepted.</summary>
+    /// <exception cref="OptionsException">An unknown option or a bad value.</exception>
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
         var o = new ClientOptions();
-        for (int i = 0; i < args.Count; i++)
+        OptionReader.Read(args, static name => name switch
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
+            "--frames" or "--screenshot" or "--log" or "--size" or "--set" => true,
+            "--headless" => false,
+            _ => null,
+        }, (name, value) =>
+        {
+            switch (name)
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames":
-                    o.Frames = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                        ? n : throw new ArgumentException("--frames takes a positive whole number");
+                    o.Frames = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n : throw new OptionsException("--frames takes a positive whole number");
                     break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--log": o.LogPath = Next(); break;
-                case "--size": o.Size = ParseSize(Next()); break;
+                case "--screenshot": o.ScreenshotPath = value; break;
+                case "--log": o.LogPath = value; break;
+                case "--size": o.Size = ParseSize(value); break;
                 case "--set":
-                    var kv = Next();
-                    int eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new ArgumentException("--set takes key=value");
-                    o.Overrides[kv[..eq]] = kv[(eq + 1)..];
+                    int eq = value.IndexOf('=');
+                    if (eq <= 0) throw new OptionsException("--set takes key=value");
+                    o.Overrides[value[..eq]] = value[(eq + 1)..];
                     break;
-                default: throw new ArgumentException($"unknown option '{a}'");
             }
-        }
+        });
         return o;
     }
 
@@ -55,7 +59,7 @@ public sealed class ClientOptions
         var parts = s.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0 && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new ArgumentException($"--size takes WIDTHxHEIGHT, not '{s}'");
+        throw new OptionsException($"--size takes WIDTHxHEIGHT, not '{s}'");
     }
 
     public const string Usage = """

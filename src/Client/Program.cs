@@ -1,6 +1,9 @@
+using Ember.CommandLine;
 using Ember.Engine.Backend;
 using Ember.Engine.Logging;
+using Client.Platform;
 using Ember.Engine.Net;
+using Ember.Engine.Platform;
 using Ember.Engine.Raylib;
 using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
@@ -18,9 +21,9 @@ public static class Program
     {
         ClientOptions options;
         try { options = ClientOptions.Parse(args); }
-        catch (ArgumentException e)
+        catch (OptionsException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"Client: {e.Message}");
             Console.Error.WriteLine(ClientOptions.Usage);
             return 2;
         }
@@ -47,7 +50,8 @@ public static class Program
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
         // The launch scene names types of these layers.
         TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
-        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
+        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
         // Read and parsed while the window opens, which takes the system a good part of the start-up time.
         var firstScene = Task.Run(() => SceneFile.LoadFile(scenePath));
 
@@ -62,6 +66,9 @@ public static class Program
 
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
+
+        // The SDK's Java calls reach the desktop's stand-in platform layer.
+        JavaBridge.Runtime = new DesktopJavaRuntime();
 
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");

@@ -1,4 +1,5 @@
 using DevServer.Hosting;
+using Ember.CommandLine;
 using Microsoft.AspNetCore.Connections;
 
 namespace DevServer;

@@ -71,10 +71,19 @@ public sealed class SceneHarness : IDisposable
     /// <summary>Attaches a component to the root; <paramref name="configure"/> runs before its creation hook, like template fields.</summary>
     public T Add<T>(Action<T> configure = null) where T : Component => Root.AddComponent(configure);
 
-    public void Step(int frames = 1) => Loop.Step(frames, Frame);
+    // The thread that steps the loop is its main thread: an async test may resume on another one after an await.
+    public void Step(int frames = 1)
+    {
+        MainThread.Bind();
+        Loop.Step(frames, Frame);
+    }
 
     /// <summary>Steps until <paramref name="done"/> holds, waiting only for completions from elsewhere (<see cref="Headless.StepUntil"/>).</summary>
-    public bool StepUntil(Func<bool> done) => Headless.StepUntil(Loop, done, Frame);
+    public bool StepUntil(Func<bool> done)
+    {
+        MainThread.Bind();
+        return Headless.StepUntil(Loop, done, Frame);
+    }
 
     public string WriteFile(string relative, string text)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ember.CommandLine;
 
 namespace DevServer.Hosting;
 
@@ -22,11 +23,29 @@ public sealed class DevServerOptions
 
     public bool ShowHelp { get; set; }
 
+    public const string DefaultReleasesDir = ".devdata/releases";
+
+    /// <summary>Folder with one resource release per channel (sub-folder named by the channel id); absolute once parsed.</summary>
+    public string ReleasesDir { get; set; } = Path.GetFullPath(DefaultReleasesDir);
+
+    /// <summary>Overrides of the served "version.json" members; null leaves the release's value.</summary>
+    public string LastAppVersion { get; set; }
+    public bool? ForceUpdateApp { get; set; }
+    public int? UpdateAppType { get; set; }
+    public string AppUpdateUrl { get; set; }
+
+    public bool HasUpdateOverrides => LastAppVersion != null || ForceUpdateApp != null || UpdateAppType != null || AppUpdateUrl != null;
+
     public const string Usage =
         "usage: DevServer [options]\n" +
         "  --port N              HTTPS port on 127.0.0.1 and ::1 (default 9203; 0 = any free port, 127.0.0.1 only)\n" +
         "  --data-dir DIR        folder of the development certificate and key (default .devdata/devserver)\n" +
         "  --maintenance TEXT    start the access server in maintenance with TEXT as the notice\n" +
+        "  --releases DIR        releases per channel, served under /Resources/{channel}/Android/ (default .devdata/releases)\n" +
+        "  --last-app-version V  serve LastAppVersion V in version.json\n" +
+        "  --force-update-app B  serve ForceUpdateApp true or false\n" +
+        "  --update-app-type N   serve UpdateAppType N (1: update through the SDK)\n" +
+        "  --app-update-url URL  serve AppUpdateUrl URL\n" +
         "  --help                print this text\n";
 
     /// <summary>Reads <paramref name="args"/>; "--name value" and "--name=value" are both accepted.</summary>
@@ -34,49 +53,52 @@ public sealed class DevServerOptions
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DevServerOptions();
-        for (var i = 0; i < args.Count; i++)
+        OptionReader.Read(args, static name => name switch
         {
-            var arg = args[i];
-            string inlineValue = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Value()
-            {
-                if (inlineValue != null) return inlineValue;
-                if (i + 1 >= args.Count) throw new OptionsException($"{arg} needs a value");
-                return args[++i];
-            }
-
-            switch (arg)
+            "--port" or "--data-dir" or "--maintenance" or "--releases" or "--last-app-version"
+                or "--force-update-app" or "--update-app-type" or "--app-update-url" => true,
+            "--help" or "-h" => false,
+            _ => null,
+        }, (name, value) =>
+        {
+            switch (name)
             {
                 case "--port":
-                    var text = Value();
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                        throw new OptionsException($"--port: '{text}' is not a port number (0 to 65535)");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new OptionsException($"--port: '{value}' is not a port number (0 to 65535)");
                     options.Port = port;
                     break;
                 case "--data-dir":
-                    var dir = Value();
-                    if (string.IsNullOrWhiteSpace(dir)) throw new OptionsException("--data-dir: empty folder name");
-                    options.DataDir = Path.GetFullPath(dir);
+                    if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--data-dir: empty folder name");
+                    options.DataDir = Path.GetFullPath(value);
+                    break;
+                case "--releases":
+                    if (string.IsNullOrWhiteSpace(value)) throw new OptionsException("--releases: empty folder name");
+                    options.ReleasesDir = Path.GetFullPath(value);
+                    break;
+                case "--last-app-version":
+                    options.LastAppVersion = value;
+                    break;
+                case "--force-update-app":
+                    if (!bool.TryParse(value, out var forced)) throw new OptionsException($"--force-update-app: '{value}' is not true or false");
+                    options.ForceUpdateApp = forced;
+                    break;
+                case "--update-app-type":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var updateType))
+                        throw new OptionsException($"--update-app-type: '{value}' is not a number");
+                    options.UpdateAppType = updateType;
+                    break;
+                case "--app-update-url":
+                    options.AppUpdateUrl = value;
                     break;
                 case "--maintenance":
-                    options.MaintenanceMessage = Value();
-                    break;
-                case "--help":
-                case "-h":
-                    if (inlineValue != null) throw new OptionsException($"{arg} takes no value");
-                    options.ShowHelp = true;
+                    options.MaintenanceMessage = value;
                     break;
                 default:
-                    throw new OptionsException($"unknown option '{args[i]}'");
+                    options.ShowHelp = true;
+                    break;
             }
-        }
+        });
         return options;
     }
 }

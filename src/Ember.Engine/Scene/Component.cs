@@ -55,6 +55,28 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnGui() { }
 
+    /// <summary>
+    /// Runs just before <see cref="OnCreate"/> and just after <see cref="OnDestroyed"/> (even when that throws), whatever
+    /// the overrides of those do: for a library's base class that must act at these stages (the framework's
+    /// registration) without depending on subclasses calling the base. Such a base seals its overrides.
+    /// </summary>
+    protected internal virtual void BeforeOnCreate() { }
+
+    /// <inheritdoc cref="BeforeOnCreate"/>
+    protected internal virtual void AfterOnDestroyed() { }
+
+    internal void RunCreate()
+    {
+        BeforeOnCreate();
+        OnCreate();
+    }
+
+    internal void RunDestroyed()
+    {
+        try { OnDestroyed(); }
+        finally { AfterOnDestroyed(); }
+    }
+
     /// <summary>Starts a frame-stepped routine owned by this component; it ends when the component is destroyed.</summary>
     public Routine StartRoutine(IEnumerator steps)
     {

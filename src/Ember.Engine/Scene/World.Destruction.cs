@@ -47,7 +47,7 @@ public sealed partial class World
         }
         c.StopAllRoutines();
         c.State = ComponentState.Destroyed;
-        if (woken) Invoke(c, static x => x.OnDestroyed());
+        if (woken) Invoke(c, static x => x.RunDestroyed());
         c.SceneObject.RemoveComponentEntry(c);
         _liveDirty = true;
     }
@@ -70,7 +70,7 @@ public sealed partial class World
                 bool woken = c.State != ComponentState.Attached;
                 c.StopAllRoutines();
                 c.State = ComponentState.Destroyed;
-                if (woken) Invoke(c, static x => x.OnDestroyed());
+                if (woken) Invoke(c, static x => x.RunDestroyed());
             }
         }
         if (o.Parent != null) o.SetParentOnDestroy();

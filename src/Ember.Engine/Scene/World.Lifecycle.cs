@@ -30,7 +30,7 @@ public sealed partial class World
     {
         c.State = ComponentState.Created;
         _live.Add(c);
-        Invoke(c, static x => x.OnCreate());
+        Invoke(c, static x => x.RunCreate());
         if (c.IsDestroyed) return;
         _pendingStart.Add(c);
         RefreshEnabled(c);

@@ -1,4 +1,5 @@
 using Ember.Engine.Runtime;
+using Ember.Engine.Storage;
 using Ember.Framework.Logging;
 using Ember.Framework.Resources;
 
@@ -28,13 +29,31 @@ public sealed class CoreComponent : FrameworkComponent
     /// <summary>Framework log lines below this level are dropped.</summary>
     public FrameworkLogLevel LogLevel = FrameworkLogLevel.Debug;
 
+    /// <summary>Deployment setting that overrides the scene's resource mode: "Package", "Updatable", "UpdatableWhilePlaying" or "Editor".</summary>
+    public const string ResourceModeSetting = "ResourceMode";
+
     protected override void OnCreate()
     {
         base.OnCreate();
+        ApplyDeployedResourceMode();
         App.TargetFrameRate = FrameRate;
         Clock.Scale = GameSpeed < 0 ? 0 : GameSpeed;
         FrameworkLog.MinimumLevel = LogLevel;
         FrameworkLog.Info("Framework core: resource mode {0}{1}, frame rate {2}.", ResourceMode,
             EditorResourceMode ? " (editor: " + EditorContentPath + ")" : "", FrameRate);
+    }
+
+    void ApplyDeployedResourceMode()
+    {
+        var text = DeploymentSettings.Get(ResourceModeSetting, "");
+        if (string.IsNullOrWhiteSpace(text)) return;
+        if (string.Equals(text.Trim(), "Editor", StringComparison.OrdinalIgnoreCase)) { EditorResourceMode = true; return; }
+        if (Enum.TryParse<ResourceMode>(text.Trim(), ignoreCase: true, out var mode) && mode != ResourceMode.Unspecified && Enum.IsDefined(mode))
+        {
+            ResourceMode = mode;
+            EditorResourceMode = false;
+            return;
+        }
+        FrameworkLog.Error("Deployment setting {0} '{1}' is not Package, Updatable, UpdatableWhilePlaying or Editor; the scene's mode stays.", ResourceModeSetting, text);
     }
 }

@@ -3,21 +3,13 @@ using Ember.Engine.Scene;
 namespace Ember.Framework.Components;
 
 /// <summary>
-/// Base of the framework's components: registers itself in <see cref="FrameworkRegistry"/> when it is
-/// created and leaves it when destroyed, so others find it by type without searching the scene.
-/// Overrides of <see cref="OnCreate"/> and <see cref="OnDestroyed"/> must call the base first.
+/// Base of the framework's components: registers itself in <see cref="FrameworkRegistry"/> just before its
+/// OnCreate and leaves it just after its OnDestroyed, so others find it by type without searching the scene.
+/// Subclasses override OnCreate and OnDestroyed freely: registration does not depend on them calling the base.
 /// </summary>
 public abstract class FrameworkComponent : Component
 {
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        FrameworkRegistry.Register(this);
-    }
+    protected sealed override void BeforeOnCreate() => FrameworkRegistry.Register(this);
 
-    protected override void OnDestroyed()
-    {
-        FrameworkRegistry.Unregister(this);
-        base.OnDestroyed();
-    }
+    protected sealed override void AfterOnDestroyed() => FrameworkRegistry.Unregister(this);
 }

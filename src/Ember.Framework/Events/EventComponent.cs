@@ -67,6 +67,7 @@ public sealed class EventComponent : FrameworkComponent
             return;
         }
         _queue.Enqueue((sender, record));
+        if (!MainThread.IsCurrent) MainThread.Wake();
     }
 
     /// <summary>Delivers <paramref name="record"/> to its handlers now, then releases it. Main thread only.</summary>

@@ -30,7 +30,7 @@ public sealed class FormManager : FrameworkComponent
     public ResourceComponent Resources { get; set; }
 
     /// <summary>The clock that times form loads (the duration an opened-form event reports).</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     /// <summary>Groups, lowest depth first.</summary>
     public IReadOnlyList<FormGroup> Groups => _groups;
@@ -69,7 +69,7 @@ public sealed class FormManager : FrameworkComponent
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         var group = GetGroup(groupName) ?? throw new ArgumentException($"form group '{groupName}' does not exist", nameof(groupName));
         int serialId = Interlocked.Increment(ref _lastSerialId);
-        var loading = new Loading(serialId, assetName, group, userData, Time.GetTimestamp());
+        var loading = new Loading(serialId, assetName, group, userData, TimeProvider.GetTimestamp());
         var resources = Resources ?? FrameworkRegistry.Get<ResourceComponent>();
         if (resources == null)
         {
@@ -176,7 +176,7 @@ public sealed class FormManager : FrameworkComponent
         form.Open(loading.UserData);
         var bus = FrameworkRegistry.Get<EventComponent>();
         bus?.Fire(this, RecordPool.Acquire<FormOpened>().Fill(loading.SerialId, form,
-            (float)Time.GetElapsedTime(loading.Started).TotalSeconds, loading.UserData));
+            (float)TimeProvider.GetElapsedTime(loading.Started).TotalSeconds, loading.UserData));
     }
 
     void OnAssetFailed(string assetName, AssetLoadStatus status, string errorMessage, object userData)

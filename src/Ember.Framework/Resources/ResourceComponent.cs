@@ -18,7 +18,7 @@ namespace Ember.Framework.Resources;
 /// frame. Requests still running when the component is destroyed are never answered.
 /// Public members are main-thread only.
 /// </summary>
-public sealed class ResourceComponent : FrameworkComponent
+public sealed partial class ResourceComponent : FrameworkComponent
 {
     /// <summary>Folder of the packaged release, relative to <see cref="AppPaths.PackageData"/> (or absolute).</summary>
     public string PackageFolder = "Resources";
@@ -34,9 +34,6 @@ public sealed class ResourceComponent : FrameworkComponent
     string _contentRoot;
     string _updatePrefixUri = "";
     VersionList _list;
-
-    /// <summary>The clock that times loads (the duration a success callback reports).</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>The resource mode (from <see cref="CoreComponent"/> unless <see cref="Configure"/> was called).</summary>
     public ResourceMode ResourceMode { get { EnsureConfigured(); return _mode; } }
@@ -56,8 +53,8 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>The version list in use, or null.</summary>
     public VersionList VersionList => _list;
 
-    /// <summary>Internal version of the release in use; 0 before one is read.</summary>
-    public int InternalResourceVersion => _list?.InternalResourceVersion ?? 0;
+    /// <summary>Internal version of the release in use (in the updatable modes: the one stored locally); 0 before one is read.</summary>
+    public int InternalResourceVersion => (_list ?? LocalList())?.InternalResourceVersion ?? 0;
 
     /// <summary>Application versions the release in use applies to ("|" between them).</summary>
     public string ApplicableGameVersion => _list?.ApplicableGameVersion ?? "";
@@ -77,6 +74,7 @@ public sealed class ResourceComponent : FrameworkComponent
         _contentRoot = Path.GetFullPath(string.IsNullOrEmpty(editorContentPath) ? "content" : editorContentPath);
         _configured = true;
         _list = null;
+        ResetUpdateState();
         lock (_packCache) { _packCache.Clear(); _packCacheBytes = 0; }
     }
 
@@ -113,6 +111,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 {
                     _initializing = false;
                     _list = list;
+                    _listRoot = root;
                     FrameworkLog.Info("Resources initialised: {0} resources, {1} assets, internal resource version {2}.",
                         list.Resources.Count, list.AssetCount, list.InternalResourceVersion);
                     onComplete();
@@ -167,7 +166,7 @@ public sealed class ResourceComponent : FrameworkComponent
         ArgumentNullException.ThrowIfNull(callbacks);
         if (assetType != null && !typeof(Asset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} is not an asset type", nameof(assetType));
         EnsureConfigured();
-        long started = Time.GetTimestamp();
+        long started = TimeProvider.GetTimestamp();
         var request = new Request(assetName, assetType, callbacks, userData, started);
 
         // The package's built-in resources (the builtin forms among them) load in every mode, before any release is ready.
@@ -189,7 +188,7 @@ public sealed class ResourceComponent : FrameworkComponent
         if (list == null) { Fail(request, AssetLoadStatus.NotReady, $"can not load asset '{assetName}': resources are not initialised ({_mode} mode)"); return; }
         var entry = list.FindResourceOf(assetName);
         if (entry == null) { Fail(request, AssetLoadStatus.NotFound, $"asset '{assetName}' is not in any resource of the version list"); return; }
-        var root = PackageRoot;
+        var root = ListRoot;
         Task.Run(() => ReadPackedAsset(request, root, entry));
     }
 
@@ -214,7 +213,7 @@ public sealed class ResourceComponent : FrameworkComponent
             {
                 var entry = _list?.FindResourceOf(assetName);
                 if (entry == null) return null;
-                if (!ReadPack(PackageRoot, entry).TryGetValue(assetName, out bytes)) return null;
+                if (!ReadPack(ListRoot, entry).TryGetValue(assetName, out bytes)) return null;
             }
             var asset = AssetDecoder.Decode(assetName, bytes, assetType, path, ResolveForTemplate);
             return assetType == null || assetType.IsInstanceOfType(asset) ? asset : null;
@@ -277,6 +276,7 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            if (e is InvalidDataException) ForgetDamagedDownload(root, entry);
             Fail(request, AssetLoadStatus.Damaged, $"asset '{request.Name}': resource '{entry.Name}' unreadable: {e.Message}");
         }
     }
@@ -311,6 +311,7 @@ public sealed class ResourceComponent : FrameworkComponent
             try { completion(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        ReportDownloadProgress();
     }
 
     // Work done on a worker thread is answered in this component's frame; the main thread is told it waits.
@@ -334,7 +335,7 @@ public sealed class ResourceComponent : FrameworkComponent
             DeliverFailure(request, AssetLoadStatus.WrongType, $"asset '{request.Name}' is a {asset.GetType().Name}, not a {request.Type.Name}");
             return;
         }
-        request.Callbacks.Success(request.Name, asset, (float)Time.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
+        request.Callbacks.Success(request.Name, asset, (float)TimeProvider.GetElapsedTime(request.Started).TotalSeconds, request.UserData);
     }
 
     void DeliverFailure(Request request, AssetLoadStatus status, string message)
@@ -349,6 +350,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected override void OnDestroyed()
     {
+        _lifetime.Cancel();
         _completions.Clear();
         lock (_packCache) _packCache.Clear();
         base.OnDestroyed();

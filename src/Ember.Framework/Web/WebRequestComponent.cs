@@ -13,7 +13,7 @@ namespace Ember.Framework.Web;
 /// <summary>
 /// Web requests through a queue and a fixed number of agents. Queued requests start in priority order
 /// (higher first, then first come first served) as agents free up; each has <see cref="TimeoutSeconds"/>
-/// of time from its start, on <see cref="Time"/>. The outcome reaches the event bus as one
+/// of time from its start, on <see cref="TimeProvider"/>. The outcome reaches the event bus as one
 /// <see cref="WebRequestSucceeded"/> or <see cref="WebRequestFailed"/>, delivered in the bus's per-frame
 /// dispatch. Replies are read into memory up to <see cref="MaxReplyBytes"/>; a longer one fails. Every
 /// failure also writes one warning with the address and the reason. Transfers run on the thread pool;
@@ -35,7 +35,7 @@ public sealed class WebRequestComponent : FrameworkComponent
     public const string TimeoutMessage = "Timeout";
 
     /// <summary>The clock that times requests out.</summary>
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     static readonly HttpClient Http = CreateClient();
     static readonly ConcurrentDictionary<Type, Func<string, object, HttpRequestMessage>> BodyBuilders = new();
@@ -138,7 +138,7 @@ public sealed class WebRequestComponent : FrameworkComponent
         _running[request.SerialId] = request;
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var lifetime = _lifetime.Token;
-        var time = Time ?? TimeProvider.System;
+        var time = TimeProvider ?? TimeProvider.System;
         long limit = MaxReplyBytes > 0 ? MaxReplyBytes : DefaultMaxReplyBytes;
         _ = Task.Run(async () =>
         {

@@ -8,7 +8,7 @@ namespace Builtin.Tests.BuiltinUi;
 
 public sealed class ConsoleToSceenTests : IDisposable
 {
-    readonly EngineLoop _loop = new(new HeadlessBackend(1200, 800), new ManualClock());
+    readonly EngineLoop _loop = Headless.NewLoop(1200, 800);
     readonly ConsoleToSceen _console;
 
     public ConsoleToSceenTests()
@@ -130,32 +130,27 @@ public sealed class ConsoleToSceenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, 10)]
-    [InlineData(10, 10)]
-    [InlineData(15, 15)]
-    [InlineData(32, 32)]
-    public void Font_size_has_a_floor_of_10(int fontSize, int drawn)
+    [InlineData(1200, 800, 15, 1f, 1f, 15)]
+    [InlineData(2400, 1600, 4, 2f, 2f, 10)]       // font sizes below 10 draw at 10
+    [InlineData(750, 1334, 32, 0.625f, 1.6675f, 32)]
+    public void The_lines_are_drawn_in_the_GUI_pass_scaled_from_the_virtual_screen(int width, int height, int fontSize, float sx, float sy, int drawn)
     {
-        _console.fontSize = fontSize;
-        Assert.Equal(drawn, _console.DrawnFontSize);
+        using var loop = Headless.NewLoop(width, height);
+        var console = new SceneObject("Console").AddComponent<ConsoleToSceen>(c => c.fontSize = fontSize);
+        loop.Step(1 / 60f);
+        console.Log("first line\nsecond", "", LogKind.Log);
+        loop.Step(1 / 60f);
+
+        var gui = ((HeadlessBackend)loop.Backend).Graphics.Passes.Last(p => p.Kind == HeadlessPassKind.Draw2D);
+        var texts = gui.Draw2D.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(new[] { "first line", "second" }, texts.Select(t => t.Text));
+        Assert.All(texts, t => Assert.Equal(drawn, t.Value));
+        Assert.All(texts, t => Assert.Equal(Matrix3x2.CreateScale(sx, sy), t.Transform, (a, b) => Near(a.M11, b.M11) && Near(a.M22, b.M22) && a.Translation == b.Translation));
+        var first = texts[0].TargetRect;
+        Assert.InRange(first.X, 10 * sx, 20 * sx); // inside the label at (10, 10) of the virtual screen, within its padding
+        Assert.InRange(first.Y, 10 * sy, 20 * sy);
+        Assert.True(texts[1].TargetRect.Y > first.Y, "the second line below the first");
     }
 
-    [Fact]
-    public void The_default_font_size_is_15() => Assert.Equal(15, _console.fontSize);
-
-    [Theory]
-    [InlineData(1200, 800, 1f, 1f)]
-    [InlineData(2400, 1600, 2f, 2f)]
-    [InlineData(750, 1334, 0.625f, 1.6675f)]
-    public void The_virtual_screen_is_a_pure_scale(int width, int height, float sx, float sy)
-    {
-        var m = ConsoleToSceen.VirtualScreenScale(width, height);
-        var expected = Matrix4x4.CreateScale(sx, sy, 1f);
-        Assert.Equal(expected.M11, m.M11, 5);
-        Assert.Equal(expected.M22, m.M22, 5);
-        Assert.Equal(1f, m.M33);
-        Assert.Equal(Vector3.Zero, m.Translation);
-        Assert.Equal(0f, m.M12);
-        Assert.Equal(0f, m.M21);
-    }
+    static bool Near(float a, float b) => Math.Abs(a - b) < 1e-4f;
 }

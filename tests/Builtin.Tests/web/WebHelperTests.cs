@@ -38,7 +38,7 @@ public class WebHelperTests
     {
         var h = new SceneHarness();
         h.Add<EventComponent>();
-        h.Add<WebRequestComponent>(w => { w.TimeoutSeconds = timeout; w.AgentCount = 2; w.Time = h.Time; });
+        h.Add<WebRequestComponent>(w => { w.TimeoutSeconds = timeout; w.AgentCount = 2; w.TimeProvider = h.Time; });
         new SceneObject("GFBuiltin").AddComponent<GFBuiltin>();
         h.Step();
         return h;

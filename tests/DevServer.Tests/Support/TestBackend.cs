@@ -30,11 +30,15 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Addresses https://localhost:{port}; trusts the dev certificate file and nothing else.</summary>
     public HttpClient Client { get; }
 
-    /// <summary>Starts a backend; <paramref name="dataDir"/> null gives it a fresh temporary folder; <paramref name="logging"/> gets its log lines.</summary>
-    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null, LogLines logging = null)
+    /// <summary>
+    /// Starts a backend; <paramref name="dataDir"/> null gives it a fresh temporary folder; <paramref name="logging"/>
+    /// gets its log lines; <paramref name="configure"/> changes options before the start.
+    /// </summary>
+    public static async Task<TestBackend> StartAsync(string maintenance = null, string dataDir = null, LogLines logging = null, Action<DevServerOptions> configure = null)
     {
         var own = dataDir == null ? new TempFolder() : null;
         var options = new DevServerOptions { Port = 0, DataDir = dataDir ?? own.Path, MaintenanceMessage = maintenance };
+        configure?.Invoke(options);
         var backend = DevBackend.Create(options, builder =>
         {
             if (logging == null) builder.SetMinimumLevel(LogLevel.Warning);

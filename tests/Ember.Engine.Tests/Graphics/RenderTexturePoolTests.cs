@@ -1,4 +1,3 @@
-using Ember.Engine.Backend;
 using Ember.Engine.Graphics;
 using Ember.Engine.Runtime;
 
@@ -6,7 +5,7 @@ namespace Ember.Engine.Tests.Graphics;
 
 public sealed class RenderTexturePoolTests : IDisposable
 {
-    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), new ManualClock());
+    readonly EngineLoop _loop = Headless.NewLoop(64, 64);
 
     public void Dispose() => _loop.Dispose();
 

@@ -10,6 +10,31 @@ public class FrameworkRegistryTests
 {
     sealed class Special : FrameworkComponent { }
 
+    /// <summary>Overrides both hooks without calling the base, and records whether it was registered inside them.</summary>
+    sealed class Forgetful : FrameworkComponent
+    {
+        public bool RegisteredInCreate, RegisteredInDestroyed;
+        protected override void OnCreate() => RegisteredInCreate = FrameworkRegistry.Get<Forgetful>() == this;
+        protected override void OnDestroyed()
+        {
+            RegisteredInDestroyed = FrameworkRegistry.All.Contains(this);
+            throw new InvalidOperationException("a failing destruction hook");
+        }
+    }
+
+    [Fact]
+    public void Registration_does_not_depend_on_overrides_calling_the_base()
+    {
+        using var h = new SceneHarness();
+        using var log = new LogCapture();
+        var c = h.Add<Forgetful>();
+        Assert.True(c.RegisteredInCreate, "registered before its own creation hook runs");
+        c.DestroyNow();
+        Assert.True(c.RegisteredInDestroyed, "still registered inside its destruction hook");
+        Assert.DoesNotContain(c, FrameworkRegistry.All); // left even though the hook threw
+        Assert.Contains(log.Messages, m => m.Contains("a failing destruction hook"));
+    }
+
     [Fact]
     public void Components_register_when_created_and_leave_when_destroyed()
     {

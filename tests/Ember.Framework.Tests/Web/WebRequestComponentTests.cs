@@ -40,7 +40,7 @@ public class WebRequestComponentTests : IClassFixture<WebRequestComponentTests.S
     static (WebRequestComponent Web, List<Outcome> Outcomes) Setup(SceneHarness h, int agents = 1, float timeout = 30)
     {
         var bus = h.Add<EventComponent>();
-        var web = h.Add<WebRequestComponent>(w => { w.AgentCount = agents; w.TimeoutSeconds = timeout; w.Time = h.Time; });
+        var web = h.Add<WebRequestComponent>(w => { w.AgentCount = agents; w.TimeoutSeconds = timeout; w.TimeProvider = h.Time; });
         var outcomes = new List<Outcome>();
         bus.Subscribe(WebRequestSucceeded.EventId, (_, e) =>
         {

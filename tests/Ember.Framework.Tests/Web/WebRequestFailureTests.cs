@@ -47,7 +47,7 @@ public class WebRequestFailureTests : IClassFixture<WebRequestFailureTests.Serve
     static (WebRequestComponent Web, List<Outcome> Outcomes, LogCapture Log) Setup(SceneHarness h, long maxReply = 0)
     {
         var bus = h.Add<EventComponent>();
-        var web = h.Add<WebRequestComponent>(w => { w.Time = h.Time; if (maxReply > 0) w.MaxReplyBytes = maxReply; });
+        var web = h.Add<WebRequestComponent>(w => { w.TimeProvider = h.Time; if (maxReply > 0) w.MaxReplyBytes = maxReply; });
         var outcomes = new List<Outcome>();
         bus.Subscribe(WebRequestSucceeded.EventId, (_, e) => outcomes.Add(new Outcome(true, null, ((WebRequestSucceeded)e).Bytes.Length)));
         bus.Subscribe(WebRequestFailed.EventId, (_, e) => outcomes.Add(new Outcome(false, ((WebRequestFailed)e).ErrorMessage, 0)));
@@ -163,7 +163,7 @@ public class WebRequestFailureTests : IClassFixture<WebRequestFailureTests.Serve
                     catch (Exception e) when (e is IOException or AuthenticationException or TimeoutException) { }
                 }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { } // stopped, perhaps between two accepts
         }
 
         public async ValueTask DisposeAsync()

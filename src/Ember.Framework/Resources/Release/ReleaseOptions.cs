@@ -14,4 +14,7 @@ public sealed class ReleaseOptions
 
     /// <summary>More members for "version.json" (update address, application version, ...).</summary>
     public IReadOnlyDictionary<string, object> VersionFileMembers { get; set; }
+
+    /// <summary>Called after each resource is written: resources done, resources in all, the resource just written.</summary>
+    public Action<int, int, ResourceEntry> Progress { get; set; }
 }

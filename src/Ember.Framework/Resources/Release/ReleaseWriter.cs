@@ -35,7 +35,8 @@ public static class ReleaseWriter
 
         Directory.CreateDirectory(releaseFolder);
         var entries = new List<ResourceEntry>();
-        foreach (var group in resourceOf.GroupBy(kv => kv.Value, kv => kv.Key).OrderBy(g => g.Key, StringComparer.Ordinal))
+        var groups = resourceOf.GroupBy(kv => kv.Value, kv => kv.Key).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        foreach (var group in groups)
         {
             var members = group.OrderBy(n => n, StringComparer.Ordinal).ToList();
             var pack = ResourcePack.Write(members.Select(n => (n, File.ReadAllBytes(Path.Combine(root, n)))));
@@ -49,6 +50,7 @@ public static class ReleaseWriter
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, compressed);
             entries.Add(entry);
+            options.Progress?.Invoke(entries.Count, groups.Count, entry);
         }
 
         var list = new VersionList(options.InternalResourceVersion, options.ApplicableGameVersion, entries).Serialize();
