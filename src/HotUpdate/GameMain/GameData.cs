@@ -28,7 +28,12 @@ public sealed class GameData
 
     public sealed class FogData
     {
-        public int resolution = 192;
+        /// <summary>Pixels per side of the fog map, a power of two: the chunk manager cuts it in quarters.</summary>
+        public int resolution = 256;
+        /// <summary>Map units the fog map covers per side; it follows the group over the map in blocks of half this.</summary>
+        public float size = 128;
+        /// <summary>File of the user-data folder that keeps the explored chunks between runs.</summary>
+        public string store = "sample-game.fog";
         public bool multithreaded = true;
         public int threads = 2;
         public float fadeDuration = 0.25f;
@@ -79,7 +84,9 @@ public sealed class GameData
     void Validate()
     {
         if (!(map.width > 0 && map.height > 0)) throw new FormatException("game data: the map needs a positive size");
-        if (fog.resolution < 8 || fog.resolution > 2048) throw new FormatException("game data: fog resolution must be 8 to 2048");
+        if (fog.resolution < 8 || fog.resolution > 2048 || (fog.resolution & (fog.resolution - 1)) != 0)
+            throw new FormatException("game data: fog resolution must be a power of two from 8 to 2048");
+        if (!(fog.size > 0)) throw new FormatException("game data: the fog map needs a positive size");
         foreach (var w in walls)
             if (w is not { Length: 4 }) throw new FormatException("game data: a wall is [x, y, width, height]");
         foreach (var b in buildings)

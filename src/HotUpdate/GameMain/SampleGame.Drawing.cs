@@ -128,10 +128,21 @@ public sealed partial class SampleGame : IScreenLayer
         draw.DrawLine(e, prev, 2, c);
     }
 
+    static readonly Color FullFog = Color.FromBytes(5, 8, 15);
+
+    /// <summary>The fog map where it lies now; the map around it, out of the map's reach, is drawn fully fogged.</summary>
     void DrawFog(IDraw2D draw)
     {
         float size = Fog.mapSize;
-        draw.DrawTexture(Overlay.Texture, WorldRect(Fog.mapOffset, new Vector2(size, size)), new RectF(0, 0, 1, 1), Color.White);
+        var inside = WorldRect(Fog.mapOffset, new Vector2(size, size));
+        draw.DrawTexture(Overlay.Texture, inside, new RectF(0, 0, 1, 1), Color.White);
+        var m = WorldRect(new Vector2(Data.map.width / 2, Data.map.height / 2), new Vector2(Data.map.width, Data.map.height));
+        float x0 = Math.Clamp(inside.X, m.X, m.XMax), x1 = Math.Clamp(inside.XMax, m.X, m.XMax);
+        float y0 = Math.Clamp(inside.Y, m.Y, m.YMax), y1 = Math.Clamp(inside.YMax, m.Y, m.YMax);
+        if (x0 > m.X) draw.FillRect(new RectF(m.X, m.Y, x0 - m.X, m.Height), FullFog);
+        if (x1 < m.XMax) draw.FillRect(new RectF(x1, m.Y, m.XMax - x1, m.Height), FullFog);
+        if (y0 > m.Y) draw.FillRect(new RectF(x0, m.Y, x1 - x0, y0 - m.Y), FullFog);
+        if (y1 < m.YMax) draw.FillRect(new RectF(x0, y1, x1 - x0, m.YMax - y1), FullFog);
     }
 
     /// <summary>What the fog decides about: enemies and the treasure show only where the player sees.</summary>
@@ -139,10 +150,10 @@ public sealed partial class SampleGame : IScreenLayer
     {
         foreach (var e in Enemies)
             if (e.Fog.Visible) DrawDisc(draw, e.Position, Data.map.agentRadius * 1.3f, EnemyColor);
-        if (Treasure.EverSeen)
+        if (TreasureFound)
         {
             var r = WorldRect(GameData.V(Data.treasure.position), new Vector2(1.8f, 1.8f));
-            draw.FillRect(r, TreasureFound && !Treasure.Visible ? Color.FromBytes(160, 135, 30) : TreasureColor);
+            draw.FillRect(r, TreasureInView ? TreasureColor : Color.FromBytes(160, 135, 30));
             draw.DrawRectOutline(r, 2, Color.FromBytes(120, 80, 0));
         }
         if (DragBox is { } box)

@@ -35,8 +35,7 @@ public sealed partial class SampleGame : Component
         public NavMeshAgent2D Agent;
         public Vector2[] Route;
         public int Next;
-        public readonly FogAware Fog;
-        public Enemy(float hiddenBelow) => Fog = new FogAware(hiddenBelow);
+        public FogEnemy Fog;
         public Vector2 Position => new(Object.Transform.Position.X, Object.Transform.Position.Y);
     }
 
@@ -46,8 +45,12 @@ public sealed partial class SampleGame : Component
     public readonly List<Unit> Units = new();
     public readonly List<Enemy> Enemies = new();
     public SceneObject Tower;
-    public FogAware Treasure;
+    public FogOfWarChunkManager Chunks;
+    /// <summary>Where the fog map follows the group: the middle of the player's units.</summary>
+    public SceneObject GroupFocus;
+    public FogOfWarEvents Treasure;
     public bool TreasureFound;
+    public bool TreasureInView;
     public bool Demo;
 
     /// <summary>The demo script has ended: units, enemies and the tower hold still.</summary>
@@ -82,9 +85,11 @@ public sealed partial class SampleGame : Component
         if (int.TryParse(DeploymentSettings.Get("GameUnits", ""), out int units) && units > 0) Data.player.count = Math.Min(units, 1000);
         BuildMap();
         BuildFog();
+        LoadExplored();
         BuildUnits();
         FitCamera();
         Log.Info($"SampleGame: map {Data.map.width}x{Data.map.height}, {Units.Count} units, {Enemies.Count} enemies, fog {Data.fog.resolution}² ({(Fog.multithreaded ? "workers" : "main thread")}), demo {Demo}");
+        App.Quitting += SaveExplored;
         BeginLogin();
     }
 
@@ -111,11 +116,10 @@ public sealed partial class SampleGame : Component
         var f = Data.fog;
         var o = new SceneObject("FogOfWar");
         o.SetParent(SceneObject);
-        float size = MathF.Max(Data.map.width, Data.map.height);
         Fog = o.AddComponent<FogOfWar>(w =>
         {
             w.mapResolution = new Vector2i(f.resolution, f.resolution);
-            w.mapSize = size;
+            w.mapSize = f.size;
             w.mapOffset = new Vector2(Data.map.width / 2, Data.map.height / 2);
             w.plane = FogOfWarPlane.XY;
             w.physics = FogOfWarPhysics.Physics2D;
@@ -124,8 +128,18 @@ public sealed partial class SampleGame : Component
             w.fadeDuration = f.fadeDuration;
             w.partialFogAmount = f.partialFogAmount;
         });
-        Overlay = new FogOverlay(Fog, new Ember.Engine.Mathematics.Color(0.02f, 0.03f, 0.06f, 1f));
-        Treasure = new FogAware(f.hiddenBelow);
+        Overlay = new FogOverlay(Fog, Ember.Engine.Mathematics.Color.FromBytes(5, 8, 15));
+        GroupFocus = new SceneObject("GroupFocus");
+        GroupFocus.SetParent(SceneObject);
+        GroupFocus.Transform.Position = new Vector3(GameData.V(Data.player.spawn), 0);
+        Chunks = o.AddComponent<FogOfWarChunkManager>(c => c.followTransform = GroupFocus.Transform);
+
+        var treasure = new SceneObject("Treasure");
+        treasure.SetParent(SceneObject);
+        treasure.Transform.Position = new Vector3(GameData.V(Data.treasure.position), 0);
+        Treasure = treasure.AddComponent<FogOfWarEvents>(e => e.minFogStrength = f.hiddenBelow);
+        Treasure.onFogExit += OnTreasureInView;
+        Treasure.onFogEnter += () => TreasureInView = false;
     }
 
     NavMeshAgent2D Agent(SceneObject o, float speed) => o.AddComponent<NavMeshAgent2D>(a =>
@@ -178,7 +192,10 @@ public sealed partial class SampleGame : Component
             o.SetParent(SceneObject);
             var route = e.route.Select(GameData.V).ToArray();
             o.Transform.Position = new Vector3(route[0], 0);
-            Enemies.Add(new Enemy(Data.fog.hiddenBelow) { Object = o, Agent = Agent(o, e.speed), Route = route, Next = route.Length > 1 ? 1 : 0 });
+            var agent = Agent(o, e.speed);
+            var entity = o.AddComponent<FogEnemy>();
+            o.AddComponent<HideInFog>(h => h.minFogStrength = Data.fog.hiddenBelow).FogEntity = entity;
+            Enemies.Add(new Enemy { Object = o, Agent = agent, Fog = entity, Route = route, Next = route.Length > 1 ? 1 : 0 });
         }
     }
 
@@ -199,7 +216,8 @@ public sealed partial class SampleGame : Component
             WanderEnemies();
             TurnTower();
         }
-        UpdateFogAware();
+        FollowGroup();
+        SaveExploredNowAndThen();
         NetworkFrame();
         Overlay.Refresh();
     }
@@ -223,17 +241,22 @@ public sealed partial class SampleGame : Component
         Tower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _towerAngle * MathF.PI / 180f);
     }
 
-    void UpdateFogAware()
+    void FollowGroup()
     {
-        foreach (var e in Enemies) e.Fog.Update(Fog, e.Position);
-        Treasure.Update(Fog, GameData.V(Data.treasure.position));
-        if (Treasure.CameIntoView && !TreasureFound)
-        {
-            TreasureFound = true;
-            Coins += Data.treasure.coins;
-            Toast(Data.treasure.message);
-            Log.Info($"SampleGame: treasure seen at frame {GameFrame}");
-        }
+        if (Units.Count == 0) return;
+        var sum = Vector2.Zero;
+        foreach (var u in Units) sum += u.Position;
+        GroupFocus.Transform.Position = new Vector3(sum / Units.Count, 0);
+    }
+
+    void OnTreasureInView()
+    {
+        TreasureInView = true;
+        if (TreasureFound) return;
+        TreasureFound = true;
+        Coins += Data.treasure.coins;
+        Toast(Data.treasure.message);
+        Log.Info($"SampleGame: treasure seen at frame {GameFrame}");
     }
 
     /// <summary>The selected units go to <paramref name="target"/> in a square formation around it.</summary>
@@ -303,8 +326,46 @@ public sealed partial class SampleGame : Component
 
     static string Invariant(FormattableString s) => FormattableString.Invariant(s);
 
+    /// <summary>The explored chunks of earlier runs; the demo always starts from an unexplored map.</summary>
+    void LoadExplored()
+    {
+        if (Demo || string.IsNullOrEmpty(Data.fog.store)) return;
+        try
+        {
+            if (!File.Exists(Path.Combine(AppPaths.UserData, Data.fog.store))) return;
+            Chunks.LoadFromFile(Data.fog.store);
+            Log.Info($"SampleGame: explored areas of the last run loaded ({Chunks.loadedChunkCount} chunks)");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SampleGame: explored areas not loaded, starting unexplored ({e.Message})");
+        }
+    }
+
+    float _sinceSave;
+
+    void SaveExploredNowAndThen()
+    {
+        _sinceSave += Clock.UnscaledDelta;
+        if (_sinceSave < 10) return;
+        _sinceSave = 0;
+        SaveExplored();
+    }
+
+    public void SaveExplored()
+    {
+        if (Demo || string.IsNullOrEmpty(Data.fog.store) || Chunks == null || !LoggedIn) return;
+        try { Chunks.SaveToFile(Data.fog.store); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SampleGame: explored areas not saved ({e.Message})");
+        }
+    }
+
     protected override void OnDestroyed()
     {
+        App.Quitting -= SaveExplored;
+        SaveExplored();
         Overlay?.Texture.Destroy();
     }
 }
