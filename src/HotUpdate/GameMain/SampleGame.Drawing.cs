@@ -191,6 +191,8 @@ public sealed partial class SampleGame : IScreenLayer
         float mean = _frameTimes.Average();
         string fps = mean > 0 ? $"{1 / mean:0} fps  {mean * 1000:0.0} ms" : "-- fps";
         draw.DrawText(fps, new Vector2(10, HudHeight + 10), 20, Color.FromBytes(180, 255, 180));
+        // The fog team's own figure: 1 where its whole map is explored out of view, 2 where all of it is in view.
+        draw.DrawText($"ExploredArea {Fog.ExploredArea(4):0.000}  chunks {Chunks.loadedChunkCount}  fog {(Fog.multithreaded ? "workers" : "main thread")}", new Vector2(10, HudHeight + 34), 20, Color.FromBytes(180, 255, 180));
     }
 
     void DrawHud(IDraw2D draw)
@@ -202,8 +204,7 @@ public sealed partial class SampleGame : IScreenLayer
             draw.DrawText("登录中…", new Vector2(16, 18), 26, text);
             return;
         }
-        float explored = Fog.ExploredArea() / MathF.Max(0.01f, 2 * (1 - Fog.partialFogAmount));
-        string line = string.Format("探索 {0:N0}%   金币 {1}   时间 {2}", Math.Min(100, explored * 100), UtilityBuiltin.Valuer.ToCoins(Coins), UtilityBuiltin.Valuer.ToTime(PlayTime));
+        string line = string.Format("探索 {0:N0}%   金币 {1}   时间 {2}", Overlay.ExploredShare * 100, UtilityBuiltin.Valuer.ToCoins(Coins), UtilityBuiltin.Valuer.ToTime(PlayTime));
         draw.DrawText(line, new Vector2(16, 18), 26, text);
         string label = $"商店 ¥{Data.shop.price}";
         var size = draw.MeasureText(label, 26);

@@ -219,7 +219,7 @@ public sealed partial class SampleGame : Component
         FollowGroup();
         SaveExploredNowAndThen();
         NetworkFrame();
-        Overlay.Refresh();
+        Overlay.Refresh(Vector2.Zero, new Vector2(Data.map.width, Data.map.height));
     }
 
     void WanderEnemies()
@@ -292,9 +292,14 @@ public sealed partial class SampleGame : Component
 
     void DemoFrame()
     {
+        // Repeated (the "DemoRepeat" setting, for measuring), the script starts over where it would end.
+        int frame = GameFrame;
+        int period = Data.demo.steps.Length == 0 ? 0 : Data.demo.steps.Max(s => s.frame);
+        bool repeat = DeploymentSettings.Get("DemoRepeat", "") == "1" && period > 0;
+        if (repeat) frame = (GameFrame - 1) % period + 1;
         foreach (var s in Data.demo.steps)
         {
-            if (s.frame != GameFrame) continue;
+            if (s.frame != frame || repeat && s.end) continue;
             if (s.select != null) Log.Info($"SampleGame demo: start at {Where(GameData.V(Data.player.spawn))}");
             if (s.select != null) Log.Info($"SampleGame demo: selected {SelectInBox(new Vector2(s.select[0], s.select[1]), new Vector2(s.select[2], s.select[3]))} units");
             if (s.move != null)
