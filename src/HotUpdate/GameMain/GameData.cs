@@ -58,9 +58,10 @@ public sealed class GameData
 
     /// <summary>
     /// One step of the scripted run, at a frame counted from the game's start: a drag box or a right click, in
-    /// map units, or the end, from which everything holds still so that any later frame shows the same.
+    /// map units, a press on the shop button (the demo then confirms the payment window), or the end, from
+    /// which everything holds still so that any later frame shows the same.
     /// </summary>
-    public sealed class DemoStep { public int frame; public float[] select; public float[] move; public bool end; }
+    public sealed class DemoStep { public int frame; public float[] select; public float[] move; public bool buy; public bool end; }
 
     static readonly JsonSerializerOptions Options = new()
     {

@@ -82,6 +82,7 @@ public sealed partial class SampleGame : Component
     protected override void OnStart()
     {
         Coins = Data.startCoins;
+        DebugOverlay = DeploymentSettings.Get("DebugOverlay", "") == "1";
         if (int.TryParse(DeploymentSettings.Get("GameUnits", ""), out int units) && units > 0) Data.player.count = Math.Min(units, 1000);
         BuildMap();
         BuildFog();
@@ -209,7 +210,7 @@ public sealed partial class SampleGame : Component
         GameFrame++;
         if (Ember.Engine.Input.Inputs.Current.WasPressed(Ember.Engine.Input.Key.F3)) DebugOverlay = !DebugOverlay;
         PlayTime += Clock.Delta;
-        if (Demo) DemoFrame();
+        if (Demo) { DemoFrame(); DemoConfirmPayment(); }
         else InputFrame();
         if (!Ended)
         {
@@ -307,6 +308,7 @@ public sealed partial class SampleGame : Component
                 MoveSelected(GameData.V(s.move));
                 Log.Info($"SampleGame demo: move to {Where(GameData.V(s.move))}");
             }
+            if (s.buy) Buy();
             if (s.end) EndDemo();
         }
     }
