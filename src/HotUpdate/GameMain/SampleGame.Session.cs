@@ -138,6 +138,6 @@ public sealed partial class SampleGame
     public void Toast(string text)
     {
         Toasts.Add((text, (float)Clock.SinceStart + ToastSeconds));
-        Sdk.showToast(text);
+        if (PlatformServices) Sdk.showToast(text);
     }
 }

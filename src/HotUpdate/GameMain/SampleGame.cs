@@ -53,6 +53,9 @@ public sealed partial class SampleGame : Component
     public bool TreasureInView;
     public bool Demo;
 
+    /// <summary>Off, the game runs without the platform and the backend (no login, shop, toasts or network watch): for measuring it alone.</summary>
+    public bool PlatformServices = true;
+
     /// <summary>The demo script has ended: units, enemies and the tower hold still.</summary>
     public bool Ended { get; private set; }
 
@@ -67,6 +70,7 @@ public sealed partial class SampleGame : Component
     public bool LoggedIn { get; private set; }
 
     float _towerAngle;
+    bool _demoRepeat;
 
     /// <summary>Reads the game data from the release and builds the game on a new object.</summary>
     public static SampleGame Start()
@@ -83,6 +87,7 @@ public sealed partial class SampleGame : Component
     {
         Coins = Data.startCoins;
         DebugOverlay = DeploymentSettings.Get("DebugOverlay", "") == "1";
+        _demoRepeat = DeploymentSettings.Get("DemoRepeat", "") == "1";
         if (int.TryParse(DeploymentSettings.Get("GameUnits", ""), out int units) && units > 0) Data.player.count = Math.Min(units, 1000);
         BuildMap();
         BuildFog();
@@ -91,7 +96,8 @@ public sealed partial class SampleGame : Component
         FitCamera();
         Log.Info($"SampleGame: map {Data.map.width}x{Data.map.height}, {Units.Count} units, {Enemies.Count} enemies, fog {Data.fog.resolution}² ({(Fog.multithreaded ? "workers" : "main thread")}), demo {Demo}");
         App.Quitting += SaveExplored;
-        BeginLogin();
+        if (PlatformServices) BeginLogin();
+        else LoggedIn = true;
     }
 
     void BuildMap()
@@ -210,7 +216,7 @@ public sealed partial class SampleGame : Component
         GameFrame++;
         if (Ember.Engine.Input.Inputs.Current.WasPressed(Ember.Engine.Input.Key.F3)) DebugOverlay = !DebugOverlay;
         PlayTime += Clock.Delta;
-        if (Demo) { DemoFrame(); DemoConfirmPayment(); }
+        if (Demo) { DemoFrame(); if (PlatformServices) DemoConfirmPayment(); }
         else InputFrame();
         if (!Ended)
         {
@@ -219,7 +225,7 @@ public sealed partial class SampleGame : Component
         }
         FollowGroup();
         SaveExploredNowAndThen();
-        NetworkFrame();
+        if (PlatformServices) NetworkFrame();
         Overlay.Refresh(Vector2.Zero, new Vector2(Data.map.width, Data.map.height));
     }
 
@@ -296,7 +302,7 @@ public sealed partial class SampleGame : Component
         // Repeated (the "DemoRepeat" setting, for measuring), the script starts over where it would end.
         int frame = GameFrame;
         int period = Data.demo.steps.Length == 0 ? 0 : Data.demo.steps.Max(s => s.frame);
-        bool repeat = DeploymentSettings.Get("DemoRepeat", "") == "1" && period > 0;
+        bool repeat = _demoRepeat && period > 0;
         if (repeat) frame = (GameFrame - 1) % period + 1;
         foreach (var s in Data.demo.steps)
         {
@@ -308,7 +314,7 @@ public sealed partial class SampleGame : Component
                 MoveSelected(GameData.V(s.move));
                 Log.Info($"SampleGame demo: move to {Where(GameData.V(s.move))}");
             }
-            if (s.buy) Buy();
+            if (s.buy && PlatformServices) Buy();
             if (s.end) EndDemo();
         }
     }
