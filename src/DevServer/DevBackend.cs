@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using DevServer.Access;
+using DevServer.Analytics;
 using DevServer.Hosting;
 using DevServer.Releases;
 using Microsoft.AspNetCore.Builder;
@@ -15,7 +16,7 @@ namespace DevServer;
 
 /// <summary>
 /// The local dev backend: one HTTPS listener on loopback serving every feature (the access
-/// server and the resource releases). A feature adds its state as a service in <see cref="Create"/> and its routes in
+/// server, the resource releases and the analytics collector). A feature adds its state as a service in <see cref="Create"/> and its routes in
 /// <see cref="MapFeatures"/>; its admin routes go into the guarded "/admin" group.
 /// </summary>
 public sealed class DevBackend : IAsyncDisposable
@@ -24,17 +25,19 @@ public sealed class DevBackend : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    DevBackend(WebApplication app, DevServerOptions options, DevCertificate certificate, MaintenanceState maintenance)
+    DevBackend(WebApplication app, DevServerOptions options, DevCertificate certificate, MaintenanceState maintenance, AnalyticsStore analytics)
     {
         _app = app;
         Options = options;
         Certificate = certificate;
         Maintenance = maintenance;
+        Analytics = analytics;
     }
 
     public DevServerOptions Options { get; }
     public DevCertificate Certificate { get; }
     public MaintenanceState Maintenance { get; }
+    public AnalyticsStore Analytics { get; }
 
     /// <summary>The bound base addresses (e.g. https://127.0.0.1:9203), known once <see cref="StartAsync"/> returns.</summary>
     public IReadOnlyList<Uri> Addresses { get; private set; } = [];
@@ -83,12 +86,14 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(certificate);
         builder.Services.AddSingleton(maintenance);
+        var analytics = new AnalyticsStore(options.DataDir);
+        builder.Services.AddSingleton(analytics);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseWhen(c => c.Request.Path.StartsWithSegments(AdminPrefix), admin => admin.UseMiddleware<LocalAdminGuard>());
         MapFeatures(app);
-        return new DevBackend(app, options, certificate, maintenance);
+        return new DevBackend(app, options, certificate, maintenance, analytics);
     }
 
     static void MapFeatures(WebApplication app)
@@ -97,6 +102,8 @@ public sealed class DevBackend : IAsyncDisposable
         app.MapAccessServer();
         app.MapReleases();
         admin.MapAccessAdmin();
+        app.MapAnalyticsCollector();
+        admin.MapAnalyticsAdmin();
     }
 
     /// <summary>Starts listening; throws when the port is taken.</summary>
@@ -115,6 +122,7 @@ public sealed class DevBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.DisposeAsync();
+        Analytics.Dispose();
         Certificate.Dispose();
     }
 

@@ -6,6 +6,7 @@ using Ember.Engine.Storage;
 
 namespace Client.Tests;
 
+[Collection(EngineLoopTests.Collection)]
 public class ClientKeysTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("ember-keys").FullName;

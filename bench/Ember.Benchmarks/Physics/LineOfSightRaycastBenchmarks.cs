@@ -15,7 +15,9 @@ namespace Ember.Benchmarks.Physics;
 /// <summary>
 /// The fog's line of sight load: 64 units casting 256 rays each (reach 16) against 200 static box walls,
 /// through the engine's 2D ray cast and, on the same walls and rays, through the reference library's own
-/// ray cast. Figures are per ray (OperationsPerInvoke).
+/// ray cast. Figures are per ray (OperationsPerInvoke). The engine is measured three ways: each unit's 256 rays
+/// in a row (as a line of sight casts them, so the walls around the eye are gathered once), the same rays with
+/// the units interleaved (every ray from another eye: the grid walk alone), and as one fan per unit.
 /// </summary>
 [MemoryDiagnoser]
 public class LineOfSightRaycastBenchmarks
@@ -125,6 +127,16 @@ public class LineOfSightRaycastBenchmarks
         float sum = 0;
         foreach (var eye in _eyes)
             foreach (var dir in _directions)
+                sum += Physics2D.Raycast(eye, dir, Reach, 1 << WallLayer, out var hit) ? hit.Distance : Reach;
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Units * Rays, Description = "engine Physics2D.Raycast, eyes interleaved (no run from one eye), per ray")]
+    public float EngineInterleaved()
+    {
+        float sum = 0;
+        foreach (var dir in _directions)
+            foreach (var eye in _eyes)
                 sum += Physics2D.Raycast(eye, dir, Reach, 1 << WallLayer, out var hit) ? hit.Distance : Reach;
         return sum;
     }

@@ -71,8 +71,36 @@ public partial class GFBuiltin : Component
     /// <summary>The distribution channel id the SDK reports; appended to the version file's base address.</summary>
     public static string LumChannelId = "";
 
-    /// <summary>The analytics client; empty until the launch procedure starts it.</summary>
-    public static IGameAnalytics Analytics { get; set; }
+    /// <summary>
+    /// The analytics client; empty until the launch procedure starts it. Start-up steps reported before then
+    /// are kept and go to the client, in order, when it is set.
+    /// </summary>
+    public static IGameAnalytics Analytics
+    {
+        get => s_analytics;
+        set
+        {
+            s_analytics = value;
+            if (value == null) return;
+            string[] pending;
+            lock (s_pendingSteps)
+            {
+                pending = s_pendingSteps.ToArray();
+                s_pendingSteps.Clear();
+            }
+            foreach (var step in pending) TrackStep(value, step);
+        }
+    }
+
+    static IGameAnalytics s_analytics;
+    static readonly List<string> s_pendingSteps = new();
+    const int MaxPendingSteps = 64;
+
+    internal static void ForgetAnalytics()
+    {
+        s_analytics = null;
+        lock (s_pendingSteps) s_pendingSteps.Clear();
+    }
 
     /// <summary>The splash picture; destroyed when the loading view closes.</summary>
     public SceneObject splashView;
@@ -150,11 +178,16 @@ public partial class GFBuiltin : Component
         var analytics = Analytics;
         if (analytics == null)
         {
-            FrameworkLog.Debug("analytics not started; start-up step not reported: {0}", step);
+            lock (s_pendingSteps)
+                if (s_pendingSteps.Count < MaxPendingSteps) s_pendingSteps.Add(step);
+            FrameworkLog.Debug("analytics not started; start-up step kept until it starts: {0}", step);
             return;
         }
-        analytics.Track("YOU_XI_QI_DONG", new Dictionary<string, object> { ["QI_DONG_JI_NDU"] = step });
+        TrackStep(analytics, step);
     }
+
+    static void TrackStep(IGameAnalytics analytics, string step) =>
+        analytics.Track("YOU_XI_QI_DONG", new Dictionary<string, object> { ["QI_DONG_JI_NDU"] = step });
 
     /// <summary>
     /// The log capture: error, assertion and exception lines go to the framework's error log and to the

@@ -40,10 +40,7 @@ internal sealed class Grid2D
             min = Vector2.Min(min, s.Min);
             max = Vector2.Max(max, s.Max);
         }
-        // A margin keeps the cell lists conservative against the exact shape tests at cell borders.
-        var margin = (Vector2.Abs(min) + Vector2.Abs(max)) * 1e-6f + new Vector2(1e-5f);
-        min -= margin;
-        max += margin;
+        // The shapes' bounds are already widened by their slack, which keeps the cell lists conservative.
         var size = max - min;
         float cell = MathF.Sqrt(MathF.Max(size.X * size.Y, 1e-12f) / (2f * n));
         cell = MathF.Max(cell, MathF.Max(size.X, size.Y) / MaxCellsPerAxis);
@@ -88,11 +85,10 @@ internal sealed class Grid2D
 
     void Span(in Shape2D s, out int x0, out int y0, out int x1, out int y1)
     {
-        var margin = (Vector2.Abs(s.Min) + Vector2.Abs(s.Max)) * 1e-6f + new Vector2(1e-5f);
-        x0 = CellX(s.Min.X - margin.X);
-        y0 = CellY(s.Min.Y - margin.Y);
-        x1 = CellX(s.Max.X + margin.X);
-        y1 = CellY(s.Max.Y + margin.Y);
+        x0 = CellX(s.Min.X);
+        y0 = CellY(s.Min.Y);
+        x1 = CellX(s.Max.X);
+        y1 = CellY(s.Max.Y);
     }
 
     int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _origin.X) * _inverseCell), 0, _nx - 1);
@@ -108,9 +104,9 @@ internal sealed class Grid2D
     {
         if (_nx == 0) return false;
         bool found = false;
-        for (int k = 0; k < _oversizeCount; k++) Test(shapes, points, _oversize[k], o, d, mask, ref found, ref best, ref bestShape, ref bestNormal);
-
         var inv = Shape2D.SafeInverse(d);
+        for (int k = 0; k < _oversizeCount; k++) Test(shapes, points, _oversize[k], o, d, inv, mask, ref found, ref best, ref bestShape, ref bestNormal);
+
         if (!Shape2D.RayBounds(_min, _max, o, inv, best, out float enter)) return found;
         var p = o + d * enter;
         int ix = CellX(p.X), iy = CellY(p.Y);
@@ -123,11 +119,18 @@ internal sealed class Grid2D
         float deltaY = stepY == 0 ? float.PositiveInfinity : _cell * MathF.Abs(inv.Y);
         var items = _items;
         var starts = _cellStart;
+        // The last few shapes tried: a shape over several crossed cells is tried once (a retry cannot do better).
+        int r0 = -1, r1 = -1, r2 = -1, r3 = -1;
         while (true)
         {
             int cell = iy * _nx + ix;
             for (int k = starts[cell], end = starts[cell + 1]; k < end; k++)
-                Test(shapes, points, items[k], o, d, mask, ref found, ref best, ref bestShape, ref bestNormal);
+            {
+                int si = items[k];
+                if (si == r0 || si == r1 || si == r2 || si == r3) continue;
+                r3 = r2; r2 = r1; r1 = r0; r0 = si;
+                Test(shapes, points, si, o, d, inv, mask, ref found, ref best, ref bestShape, ref bestNormal);
+            }
             float exit = MathF.Min(nextX, nextY);
             // Whatever later cells add is hit at or beyond this cell's exit.
             if (exit > best) break; // at equality a later cell may still hold a tie with a lower index
@@ -147,11 +150,12 @@ internal sealed class Grid2D
         return found;
     }
 
-    static void Test(ReadOnlySpan<Shape2D> shapes, ReadOnlySpan<Vector2> points, int si, Vector2 o, Vector2 d, int mask,
+    /// <summary>One shape against the ray, keeping the nearest hit (ties: the lower index).</summary>
+    internal static void Test(ReadOnlySpan<Shape2D> shapes, ReadOnlySpan<Vector2> points, int si, Vector2 o, Vector2 d, Vector2 inv, int mask,
         ref bool found, ref float best, ref int bestShape, ref Vector2 bestNormal)
     {
         ref readonly var s = ref shapes[si];
-        if ((s.LayerBit & mask) == 0) return;
+        if ((s.LayerBit & mask) == 0 || !Shape2D.RayBounds(s.Min, s.Max, o, inv, best, out _)) return;
         if (!s.Ray(points, o, d, best, out float t, out var normal)) return;
         if (found && (t > best || (t == best && si >= bestShape))) return;
         found = true;

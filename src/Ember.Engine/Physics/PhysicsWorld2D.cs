@@ -12,7 +12,7 @@ namespace Ember.Engine.Physics;
 /// Main thread; after <see cref="SyncTransforms"/>, queries only read, so other threads may run them as long as
 /// nothing changes meanwhile.
 /// </summary>
-public sealed class PhysicsWorld2D
+public sealed partial class PhysicsWorld2D
 {
     readonly List<Solid2D> _colliders = new();
     readonly List<Body2D> _bodies = new();
@@ -50,7 +50,8 @@ public sealed class PhysicsWorld2D
         float best = MathF.Min(distance, float.MaxValue);
         int bestStatic = -1;
         var normal = Vector2.Zero;
-        _grid.Raycast(_static.AsSpan(0, _staticCount), _staticPoints.Span, origin, d, layerMask, ref best, ref bestStatic, ref normal);
+        if (!TryEyeRaycast(origin, d, distance, layerMask, ref best, ref bestStatic, ref normal))
+            _grid.Raycast(_static.AsSpan(0, _staticCount), _staticPoints.Span, origin, d, layerMask, ref best, ref bestStatic, ref normal);
         int bestDynamic = -1;
         if (_dynamicCount > 0)
         {
@@ -71,134 +72,6 @@ public sealed class PhysicsWorld2D
         if (owner == null) return false;
         hit = new RaycastHit2D(origin + d * best, normal, best, distance > 0 ? best / distance : 0f, owner);
         return true;
-    }
-
-    /// <summary>
-    /// Casts one ray from <paramref name="origin"/> along each of <paramref name="directions"/> for at most
-    /// <paramref name="distance"/> against the layers in <paramref name="layerMask"/>, and writes each ray's
-    /// hit distance into <paramref name="hitDistances"/> (<see cref="float.PositiveInfinity"/> where it hits
-    /// nothing). Each distance equals what <see cref="Raycast"/> gives for that direction, but the statics within
-    /// reach are gathered once for the whole fan and each is tried only by the rays inside the angle it spans,
-    /// which is what a line of sight of many rays from one eye wants. Returns how many rays hit. Allocates nothing.
-    /// </summary>
-    public int RaycastFan(Vector2 origin, ReadOnlySpan<Vector2> directions, float distance, int layerMask, Span<float> hitDistances)
-    {
-        int n = directions.Length;
-        if (hitDistances.Length < n) throw new ArgumentException("fewer distance slots than directions", nameof(hitDistances));
-        hitDistances.Slice(0, n).Fill(float.PositiveInfinity);
-        if (n == 0 || !(distance >= 0) || layerMask == 0) return 0;
-        Sync();
-        float reach = MathF.Min(distance, float.MaxValue);
-
-        float[] rentedBest = null;
-        int[] rentedOwner = null;
-        Vector2[] rentedDirs = null;
-        Span<float> best = n <= 512 ? stackalloc float[n] : (rentedBest = System.Buffers.ArrayPool<float>.Shared.Rent(n));
-        Span<int> owner = n <= 512 ? stackalloc int[n] : (rentedOwner = System.Buffers.ArrayPool<int>.Shared.Rent(n));
-        Span<Vector2> dirs = n <= 512 ? stackalloc Vector2[n] : (rentedDirs = System.Buffers.ArrayPool<Vector2>.Shared.Rent(n));
-        try
-        {
-            for (int j = 0; j < n; j++)
-            {
-                float len = directions[j].Length();
-                bool valid = len > 0 && float.IsFinite(len);
-                dirs[j] = valid ? directions[j] / len : Vector2.Zero;
-                best[j] = valid ? reach : -1f; // -1: the ray is skipped
-                owner[j] = -1;
-            }
-            FanStatics(origin, dirs.Slice(0, n), reach, layerMask, best, owner);
-            FanDynamics(origin, dirs.Slice(0, n), layerMask, best, owner);
-            int hits = 0;
-            for (int j = 0; j < n; j++)
-            {
-                if (owner[j] == -1) continue;
-                hitDistances[j] = best[j];
-                hits++;
-            }
-            return hits;
-        }
-        finally
-        {
-            if (rentedBest != null) System.Buffers.ArrayPool<float>.Shared.Return(rentedBest);
-            if (rentedOwner != null) System.Buffers.ArrayPool<int>.Shared.Return(rentedOwner);
-            if (rentedDirs != null) System.Buffers.ArrayPool<Vector2>.Shared.Return(rentedDirs);
-        }
-    }
-
-    void FanStatics(Vector2 o, ReadOnlySpan<Vector2> dirs, float reach, int mask, Span<float> best, Span<int> owner)
-    {
-        var points = _staticPoints.Span;
-        var reachMin = o - new Vector2(reach);
-        var reachMax = o + new Vector2(reach);
-        // Ascending shape order with strict improvement: ties go to the lower index, as in the grid walk.
-        for (int i = 0; i < _staticCount; i++)
-        {
-            ref readonly var s = ref _static[i];
-            if ((s.LayerBit & mask) == 0 || s.Kind == ShapeKind2D.None) continue;
-            var margin = (Vector2.Abs(s.Min) + Vector2.Abs(s.Max)) * 1e-6f + new Vector2(1e-5f);
-            var min = s.Min - margin;
-            var max = s.Max + margin;
-            if (min.X > reachMax.X || max.X < reachMin.X || min.Y > reachMax.Y || max.Y < reachMin.Y) continue;
-            var gap = Vector2.Max(Vector2.Max(min - o, o - max), Vector2.Zero);
-            float near = gap.Length(); // no ray reaches the shape before this
-            if (near == 0)
-            {
-                for (int j = 0; j < dirs.Length; j++) FanTest(in s, points, i, o, dirs[j], ref best[j], ref owner[j]);
-                continue;
-            }
-            // The eye is outside the box, so its corners span an angle below 180°: the rays that can meet the
-            // shape lie between the two outermost corners. The cross products are signed distances of those
-            // corners from a ray's line, so the margin serves as the tolerance.
-            Vector2 lo = min - o, hi = lo;
-            Widen(ref lo, ref hi, new Vector2(max.X, min.Y) - o);
-            Widen(ref lo, ref hi, max - o);
-            Widen(ref lo, ref hi, new Vector2(min.X, max.Y) - o);
-            float tolerance = margin.X + margin.Y;
-            for (int j = 0; j < dirs.Length; j++)
-            {
-                var d = dirs[j];
-                if (near > best[j] || Cross(lo, d) < -tolerance || Cross(d, hi) < -tolerance) continue;
-                FanTest(in s, points, i, o, d, ref best[j], ref owner[j]);
-            }
-        }
-    }
-
-    void FanDynamics(Vector2 o, ReadOnlySpan<Vector2> dirs, int mask, Span<float> best, Span<int> owner)
-    {
-        if (_dynamicCount == 0) return;
-        var points = _dynamicPoints.Span;
-        for (int j = 0; j < dirs.Length; j++)
-        {
-            if (best[j] < 0) continue;
-            var d = dirs[j];
-            var inv = Shape2D.SafeInverse(d);
-            for (int i = 0; i < _dynamicCount; i++)
-            {
-                ref readonly var s = ref _dynamic[i];
-                if ((s.LayerBit & mask) == 0 || !Shape2D.RayBounds(s.Min, s.Max, o, inv, best[j], out _)) continue;
-                if (!s.Ray(points, o, d, best[j], out float t, out _)) continue;
-                if (owner[j] != -1 && t >= best[j]) continue;
-                best[j] = t;
-                owner[j] = _staticCount + i;
-            }
-        }
-    }
-
-    static void FanTest(in Shape2D s, ReadOnlySpan<Vector2> points, int index, Vector2 o, Vector2 d, ref float best, ref int owner)
-    {
-        if (best < 0 || !s.Ray(points, o, d, best, out float t, out _)) return;
-        if (owner != -1 && t >= best) return;
-        best = t;
-        owner = index;
-    }
-
-    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    /// <summary>Keeps in <paramref name="lo"/> the most clockwise and in <paramref name="hi"/> the most counter-clockwise corner.</summary>
-    static void Widen(ref Vector2 lo, ref Vector2 hi, Vector2 corner)
-    {
-        if (Cross(lo, corner) < 0) lo = corner;
-        if (Cross(hi, corner) > 0) hi = corner;
     }
 
     /// <summary>Brings the prepared shapes up to the transforms now, if anything changed since the last look.</summary>
@@ -257,8 +130,9 @@ public sealed class PhysicsWorld2D
         var m = c.BuiltMatrix;
         c.Build(in m, ref s, points);
         var b = c.ComputeBounds(in m);
-        s.Min = b.Min;
-        s.Max = b.Max;
+        s.Slack = Shape2D.SlackOf(b.Min, b.Max);
+        s.Min = b.Min - new Vector2(s.Slack);
+        s.Max = b.Max + new Vector2(s.Slack);
         int layer = c.BuiltLayer;
         s.LayerBit = layer is >= 0 and < 32 ? 1 << layer : 0;
         owners[count++] = c;

@@ -6,10 +6,10 @@ namespace Ember.Engine.Physics;
 /// <summary>
 /// The 3D colliders of one <see cref="World"/> and the ray casts over them. Colliders are prepared in world
 /// space and indexed by a bounding-volume tree, rebuilt when a collider is added, removed, reshaped, moved or
-/// changes layer. Queries see every transform change made before them; a ray cast allocates nothing.
+/// changes layer; runs of rays from one eye use the colliders gathered around it instead. Queries see every transform change made before them; a ray cast allocates nothing.
 /// Main thread; after <see cref="SyncTransforms"/>, queries only read.
 /// </summary>
-public sealed class PhysicsWorld3D
+public sealed partial class PhysicsWorld3D
 {
     readonly List<Solid3D> _colliders = new();
     readonly Bvh3D _tree = new();
@@ -39,7 +39,9 @@ public sealed class PhysicsWorld3D
         float best = MathF.Min(distance, float.MaxValue);
         int bestShape = -1;
         var normal = Vector3.Zero;
-        if (!_tree.Raycast(_shapes.AsSpan(0, _count), origin, d, layerMask, ref best, ref bestShape, ref normal)) return false;
+        if (!TryEyeRaycast(origin, d, distance, layerMask, ref best, ref bestShape, ref normal))
+            _tree.Raycast(_shapes.AsSpan(0, _count), origin, d, layerMask, ref best, ref bestShape, ref normal);
+        if (bestShape < 0) return false;
         hit = new RaycastHit3D(origin + d * best, normal, best, _owners[bestShape]);
         return true;
     }

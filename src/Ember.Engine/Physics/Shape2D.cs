@@ -13,7 +13,8 @@ internal struct Shape2D
 {
     public ShapeKind2D Kind;
     public int LayerBit;
-    public Vector2 Min, Max;     // world bounds
+    public Vector2 Min, Max;     // world bounds widened by Slack, so that float tests on them stay conservative
+    public float Slack;
     public Vector2 Center;       // box and circle
     public Vector2 Half;         // box: local half size; circle: (radius, radius²)
     public float I11, I12, I21, I22; // box: world-to-local linear part (local = (world - Center) * I)
@@ -51,7 +52,8 @@ internal struct Shape2D
         }
         else
         {
-            float a = (-Half.X - lox) / ldx, b = (Half.X - lox) / ldx;
+            float r = 1f / ldx;
+            float a = (-Half.X - lox) * r, b = (Half.X - lox) * r;
             nearX = MathF.Min(a, b); farX = MathF.Max(a, b);
         }
         if (ldy == 0)
@@ -61,7 +63,8 @@ internal struct Shape2D
         }
         else
         {
-            float a = (-Half.Y - loy) / ldy, b = (Half.Y - loy) / ldy;
+            float r = 1f / ldy;
+            float a = (-Half.Y - loy) * r, b = (Half.Y - loy) * r;
             nearY = MathF.Min(a, b); farY = MathF.Max(a, b);
         }
         float enter = MathF.Max(nearX, nearY), exit = MathF.Min(farX, farY);
@@ -137,6 +140,13 @@ internal struct Shape2D
         enter = MathF.Max(MathF.Max(lo.X, lo.Y), 0f);
         float exit = MathF.Min(MathF.Min(hi.X, hi.Y), tMax);
         return enter <= exit;
+    }
+
+    /// <summary>The widening of bounds that keeps float tests on them conservative against the exact shape tests.</summary>
+    public static float SlackOf(Vector2 min, Vector2 max)
+    {
+        var m = Vector2.Max(Vector2.Abs(min), Vector2.Abs(max));
+        return MathF.Max(m.X, m.Y) * 2e-6f + 1e-5f;
     }
 
     /// <summary>1 / d per axis, with a zero component replaced by a tiny one so that no slab product is NaN.</summary>

@@ -8,7 +8,7 @@ namespace Ember.Engine.Runtime;
 public static class EngineState
 {
     /// <summary>
-    /// Forgets log listeners, deployment overrides, extra sorting layers, the URL opener and the
+    /// Forgets log listeners, the Java runtime, deployment overrides, extra sorting layers, the URL opener and the
     /// package and user-data folders, and rereads the local settings. The frame loop's own state (clock,
     /// main-thread queue, quit flags) is reset by each new <see cref="EngineLoop"/>. Main thread only.
     /// </summary>
@@ -21,5 +21,6 @@ public static class EngineState
         AppPaths.PackageData = null;
         AppPaths.UserData = null;
         LocalSettings.Reload();
+        Platform.JavaBridge.Runtime = null;
     }
 }

@@ -10,7 +10,10 @@ public class LoadingViewTests
 {
     static (SceneHarness, BuiltinView, List<string>) Opened()
     {
-        var launch = SceneHarness.Launch();
+        // The view alone: the boot's procedures (the launch procedure moves the bar too) stay still.
+        var launch = SceneHarness.Launch(start: false);
+        launch.Loop.World.FindComponent<Ember.Framework.Procedures.ProcedureComponent>().Enabled = false;
+        launch.Step(3);
         var lines = new List<string>();
         Log.MessageLogged += (m, _, k) => { if (k == LogKind.Log) lines.Add(m); };
         return (launch, GFBuiltin.BuiltinView, lines);

@@ -113,13 +113,19 @@ public class PhysicsWorld2DTests
         var mover = new SceneObject("mover");
         mover.AddComponent<Body2D>();
         mover.AddComponent<CircleSolid2D>();
-        Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 100, Physics2D.AllLayers, out _);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0;
-        for (int i = 0; i < 1000; i++)
-            if (Physics2D.Raycast(new Vector2(0, i * 0.0003f), new Vector2(1, 0.01f), 100, Physics2D.AllLayers, out _)) hits++;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1000, hits);
+        // Lone rays and runs of rays from one eye (the second kind gathers the walls around the eye once).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                var eye = i < 500 ? new Vector2(0, i * 0.0003f) : new Vector2(0, (i / 100) * 0.03f);
+                if (Physics2D.Raycast(eye, new Vector2(1, 0.01f), 100, Physics2D.AllLayers, out _)) hits++;
+            }
+            if (pass == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the first pass warms up
+        }
+        Assert.Equal(2000, hits);
     }
 
     sealed class MoveInFixedStep : Component

@@ -61,14 +61,18 @@ public class RandomisedRaycastTests
         Scatter2D(r, 400);
         var physics = loop.World.Physics2D;
         int hits = 0, startsInside = 0;
+        var origin = Vector2.Zero;
+        int runMask = Physics2D.AllLayers;
         for (int i = 0; i < 20000; i++)
         {
-            var origin = Point(r, 70);
+            // Runs of rays from one eye, as lines of sight cast them, with lengths that vary within a run.
+            if (i % 40 == 0) origin = i % 80 == 0 ? Point(r, 70) : new Vector2(MathF.Round(Range(r, -70, 70)), MathF.Round(Range(r, -70, 70)));
             var dir = Point(r, 1);
             if (i % 7 == 0) dir = new Vector2(dir.X, 0);      // axis-parallel rays hit the zero-slope paths
             if (i % 11 == 0) dir = new Vector2(0, dir.Y);
             float distance = i % 13 == 0 ? float.PositiveInfinity : Range(r, 0, 40);
-            int mask = i % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            if (i % 40 == 0) runMask = (i / 40) % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            int mask = (i / 40) % 5 == 4 ? r.Next(1, 16) : runMask;
             bool expected = physics.RaycastBruteForce(origin, dir, distance, mask, out var e);
             bool actual = physics.Raycast(origin, dir, distance, mask, out var a);
             Assert.True(expected == actual, $"ray {i}: {origin} {dir} {distance} mask {mask}: expected {e}, got {a}");
@@ -103,11 +107,24 @@ public class RandomisedRaycastTests
             var origin = Point(r, 70);
             float reach = eye % 17 == 0 ? float.PositiveInfinity : Range(r, 0, 30);
             int mask = eye % 3 == 0 ? Physics2D.AllLayers : r.Next(1, 16);
+            // Clockwise full circles as a line of sight casts them; counter-clockwise arcs that cross angle 0
+            // or not; and unordered directions with degenerate ones among them.
             ReadOnlySpan<Vector2> dirs = circle;
             if (eye % 5 == 0)
             {
                 for (int i = 0; i < random.Length; i++) random[i] = i % 97 == 0 ? Vector2.Zero : Point(r, 1);
                 dirs = random;
+            }
+            else if (eye % 5 == 1)
+            {
+                float from = Range(r, 0, MathF.Tau), span = Range(r, 0.1f, 6f);
+                int count = r.Next(8, 300);
+                for (int i = 0; i < count; i++)
+                {
+                    float a = from + span * i / count;
+                    random[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * Range(r, 0.5f, 2f);
+                }
+                dirs = random.AsSpan(0, count);
             }
             int fanHits = physics.RaycastFan(origin, dirs, reach, mask, distances);
             int counted = 0;
@@ -166,13 +183,18 @@ public class RandomisedRaycastTests
         }
         var physics = loop.World.Physics3D;
         int hits = 0;
+        var origin = Vector3.Zero;
+        int runMask = Physics3D.AllLayers;
         for (int i = 0; i < 20000; i++)
         {
-            var origin = new Vector3(Range(r, -50, 50), Range(r, -12, 12), Range(r, -50, 50));
+            // Runs of rays from one eye, level ones among them, as lines of sight cast them.
+            if (i % 40 == 0) origin = new Vector3(Range(r, -50, 50), Range(r, -12, 12), Range(r, -50, 50));
             var dir = new Vector3(Range(r, -1, 1), Range(r, -1, 1), Range(r, -1, 1));
             if (i % 7 == 0) dir.Y = 0;
+            if (i % 11 == 0) dir = new Vector3(MathF.Sign(dir.X), MathF.Sign(dir.Y) * (i % 2), MathF.Sign(dir.Z)); // cube cell borders
             float distance = Range(r, 0, 40);
-            int mask = i % 3 == 0 ? Physics3D.AllLayers : r.Next(1, 16);
+            if (i % 40 == 0) runMask = (i / 40) % 3 == 0 ? Physics3D.AllLayers : r.Next(1, 16);
+            int mask = (i / 40) % 5 == 4 ? r.Next(1, 16) : runMask;
             bool expected = physics.RaycastBruteForce(origin, dir, distance, mask, out var e);
             bool actual = physics.Raycast(origin, dir, distance, mask, out var a);
             Assert.True(expected == actual, $"ray {i}: {origin} {dir} {distance} mask {mask}: expected {e}, got {a}");
