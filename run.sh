@@ -28,6 +28,8 @@ done
 
 ember_build src/Client/Client.csproj
 client=src/Client/bin/Release/net10.0/Client
+# The development release that the dev backend serves and the client updates from.
+source scripts/release.sh && ember_release_build "${client_args[@]}" && client_args+=("${release_client_args[@]}")
 
 client_pid=""
 backend_started=0

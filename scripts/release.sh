@@ -26,8 +26,15 @@ ember_release_build() {
   mode_lower="$(printf '%s' "$mode" | tr '[:upper:]' '[:lower:]')"
   local log="$release_root/.devdata/release-build.log"
   mkdir -p "$release_root/.devdata"
-  if ! (cd "$release_root" && dotnet build src/HotUpdate/GameMain/GameMain.csproj -c Release -nologo -v q &&
+  local built=0
+  if declare -F ember_build >/dev/null; then
+    # run.sh's builder skips a build when nothing changed
+    ember_build src/HotUpdate/GameMain/GameMain.csproj "$log" && ember_build src/Tools/Release/Release.csproj "$log" && built=1
+  elif (cd "$release_root" && dotnet build src/HotUpdate/GameMain/GameMain.csproj -c Release -nologo -v q &&
         dotnet build src/Tools/Release/Release.csproj -c Release -nologo -v q) >"$log" 2>&1; then
+    built=1
+  fi
+  if [ "$built" != 1 ]; then
     echo "ember_release_build: building the module or the release tool failed ($log):" >&2
     tail -n 30 "$log" >&2
     return 1
@@ -37,6 +44,8 @@ ember_release_build() {
   local args=(--content "$release_root/content" --out "$release_root/.devdata/releases/$channel"
     --key-dir "$release_root/.devdata/release-keys" --module "GameMain=$module"
     --update-prefix "https://localhost:9203/Resources/$channel/Android/")
+  # The standalone loader's files go into the built client's package folder ("--set LaunchScene=Scenes/LoadDll.scene").
+  args+=(--standalone-out "$release_root/src/Client/bin/Release/net10.0/PackageData")
   [ "$mode_lower" = package ] && args+=(--package-out "$release_root/src/Client/bin/Release/net10.0/PackageData/Resources")
   # shellcheck disable=SC2206
   [ -n "${EMBER_RELEASE_ARGS:-}" ] && args+=(${EMBER_RELEASE_ARGS})

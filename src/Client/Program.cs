@@ -63,7 +63,8 @@ public static class Program
 
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
-        var scenePath = Path.Combine(AppPaths.PackageData, LaunchScene);
+        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
         void LoadLaunchScene()
         {
             SceneFile.LoadFile(scenePath).Load(loop.World);

@@ -104,7 +104,13 @@ public sealed class RaylibBackend : IBackend
     static void SaveScreen(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full disk costs the picture, not the frame.
+            Log.Error($"screenshot could not be written: {full} ({e.Message})");
+            return;
+        }
         Rlgl.DrawRenderBatchActive(); // the frame's last draws are still batched
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);

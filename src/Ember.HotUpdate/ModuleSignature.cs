@@ -45,6 +45,3 @@ public static class ModuleSignature
         return key;
     }
 }
-
-/// <summary>A module whose signature does not verify against the configured public key.</summary>
-public sealed class ModuleSignatureException(string message) : Exception(message);

@@ -1,14 +1,5 @@
 namespace Ember.HotUpdate;
 
-/// <summary>How a supplied metadata image must relate to the compiled module it supplements.</summary>
-public enum MetadataSupplementMode
-{
-    /// <summary>The very same build of the module (same module version id).</summary>
-    Consistent = 0,
-    /// <summary>Any build that defines at least every type of the compiled module.</summary>
-    Superset = 1,
-}
-
 /// <summary>Result codes of <see cref="HotUpdateRuntime.SupplementMetadata"/>; the numbers are part of the contract with the hot-update modules.</summary>
 public enum SupplementResult
 {

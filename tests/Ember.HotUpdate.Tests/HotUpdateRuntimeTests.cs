@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Ember.HotUpdate;
-using Ember.Testing.Modules;
 
 namespace Ember.HotUpdate.Tests;
 

@@ -21,8 +21,10 @@ public partial class CheckAndUpdateProcedure : Procedure
     long mDownloadTotalZipLength;
     List<DownloadProgressData> mDownloadProgressData;
 
-    /// <summary>The publisher SDK's game-update operation (the SDK bridge sets it); the callback gets the answer text.</summary>
-    public static Action<Action<string>> SdkGameUpdate { get; set; }
+    /// <summary>The publisher SDK's game-update operation; the callback gets the answer text (tests put their own here).</summary>
+    public static Action<Action<string>> SdkGameUpdate { get; set; } = DefaultSdkGameUpdate;
+
+    public static void DefaultSdkGameUpdate(Action<string> callback) => QvSDKApp.KestrumSDKApp.getInstance().sdkGameUpdate(callback);
 
     /// <summary>Base address of the channel folders (tests point it at their own server).</summary>
     public static Func<string> CheckVersionUrl { get; set; } = () => ConstBuiltin.CheckVersionUrl;

@@ -15,7 +15,8 @@ namespace Ember.Engine.UI;
 /// The target under the mouse is found top down: screen layers from the highest <see cref="Canvas.ScreenOrder"/>
 /// (ties: the canvas woken later is on top, as a stable sort by order draws it later), and inside a layer the
 /// object drawn last. The first object that takes the mouse wins; the nearest button or slider at or above it
-/// handles the event. Hidden objects and disabled components take nothing. A point covered by a window of the
+/// handles the event; the mouse wheel goes to the nearest scrolling element at or above it. Hidden objects and
+/// disabled components take nothing. A point covered by a window of the
 /// last immediate-mode GUI pass belongs to the GUI, not to the canvases below it.
 /// </remarks>
 public static class UiInput
@@ -80,6 +81,7 @@ public static class UiInput
             _pressed = null;
             t.PointerUp(mouse, over: t == target);
         }
+        if (input.Scroll != 0) ScrollTargetAt(mouse)?.Scroll(input.Scroll);
         _lastMouse = mouse;
     }
 
@@ -107,6 +109,18 @@ public static class UiInput
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IPointerTarget t && comps[i].IsActiveAndEnabled)
                     return t.Interactable ? t : null; // a non-interactable control still swallows the event
+        }
+        return null;
+    }
+
+    /// <summary>The nearest enabled scroll target at or above the topmost object at a screen point, or null.</summary>
+    static IScrollTarget ScrollTargetAt(Vector2 screenPoint)
+    {
+        for (var o = HitTest(screenPoint); o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IScrollTarget t && comps[i].IsActiveAndEnabled) return t;
         }
         return null;
     }

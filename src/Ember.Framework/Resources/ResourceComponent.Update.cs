@@ -1,3 +1,4 @@
+using Ember.Engine.Runtime;
 using Ember.Engine.Storage;
 using Ember.Framework.Components;
 using Ember.Framework.Events;
@@ -143,9 +144,14 @@ public sealed partial class ResourceComponent
             {
                 try
                 {
-                    if (!File.Exists(path)) await downloader.DownloadAsync(uri, path, versionListCompressedLength, versionListCompressedHashCode, null, cancel);
-                    var bytes = ReleaseCodec.Unpack(await File.ReadAllBytesAsync(path, cancel), versionListLength, versionListHashCode,
-                        versionListCompressedLength, versionListCompressedHashCode, "version list");
+                    // A list stored by an interrupted update is used when it is whole; otherwise it is fetched.
+                    byte[] bytes = File.Exists(path) ? TryUnpackList(path, versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode) : null;
+                    if (bytes == null)
+                    {
+                        await downloader.DownloadAsync(uri, path, versionListCompressedLength, versionListCompressedHashCode, null, cancel);
+                        bytes = ReleaseCodec.Unpack(await File.ReadAllBytesAsync(path, cancel), versionListLength, versionListHashCode,
+                            versionListCompressedLength, versionListCompressedHashCode, "version list");
+                    }
                     var list = VersionList.Parse(bytes);
                     record.InternalResourceVersion = list.InternalResourceVersion;
                     record.ApplicableGameVersion = list.ApplicableGameVersion;
@@ -171,6 +177,16 @@ public sealed partial class ResourceComponent
                 onFailure(uri, error);
             });
         });
+    }
+
+    static byte[] TryUnpackList(string path, int length, int hash, int compressedLength, int compressedHash)
+    {
+        try { return ReleaseCodec.Unpack(File.ReadAllBytes(path), length, hash, compressedLength, compressedHash, "version list"); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
+            return null;
+        }
     }
 
     /// <summary>
@@ -287,7 +303,7 @@ public sealed partial class ResourceComponent
             });
             try
             {
-                await downloader.DownloadAsync(t.Uri, t.Path, entry.CompressedLength, entry.CompressedHash, n => Volatile.Write(ref t.Current, n), cancel);
+                await downloader.DownloadAsync(t.Uri, t.Path, entry.CompressedLength, entry.CompressedHash, n => { Volatile.Write(ref t.Current, n); MainThread.Wake(); }, cancel);
                 Complete(() =>
                 {
                     ReportProgress(t); // the changed events always end at the whole file
@@ -357,6 +373,13 @@ public sealed partial class ResourceComponent
         _toUpdate = null;
         lock (_packCache) { _packCache.Clear(); _packCacheBytes = 0; }
         FrameworkLog.Info("Resources ready: {0} resources, internal resource version {1}.", _list.Resources.Count, _list.InternalResourceVersion);
+    }
+
+    /// <summary>A downloaded file that fails its check is deleted, so the next resource check downloads it again.</summary>
+    void ForgetDamagedDownload(string root, ResourceEntry entry)
+    {
+        if (!Updatable || !string.Equals(root, ReadWriteRoot, StringComparison.Ordinal)) return;
+        if (TryDelete(Path.Combine(root, entry.FileName))) FrameworkLog.Warning("Resource '{0}' was damaged on disk and is deleted; the next update downloads it again.", entry.Name);
     }
 
     string DownloadUri(string fileName) => UpdatePrefixUri.TrimEnd('/') + "/" + fileName;

@@ -276,6 +276,7 @@ public sealed partial class ResourceComponent : FrameworkComponent
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            if (e is InvalidDataException) ForgetDamagedDownload(root, entry);
             Fail(request, AssetLoadStatus.Damaged, $"asset '{request.Name}': resource '{entry.Name}' unreadable: {e.Message}");
         }
     }

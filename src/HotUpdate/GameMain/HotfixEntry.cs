@@ -15,6 +15,8 @@ public static class HotfixEntry
             view.HideLoadingProgress();
             view.SceneObject.Hide();
         }
-        GameMainScene.Create(GFBuiltin.RootCanvas?.SceneObject);
+        // Without the launcher (the standalone loader) the scene's own canvas holds the game.
+        var canvas = GFBuiltin.RootCanvas ?? Ember.Engine.Scene.World.Current?.FindComponent<Ember.Engine.UI.Canvas>();
+        GameMainScene.Create(canvas?.SceneObject);
     }
 }

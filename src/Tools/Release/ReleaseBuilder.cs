@@ -4,10 +4,6 @@ using Ember.HotUpdate;
 
 namespace Release;
 
-/// <summary>What a release run did, for the summary.</summary>
-public sealed record ReleaseSummary(int InternalResourceVersion, bool Changed, int Resources, long Length, long CompressedLength,
-    IReadOnlyList<string> Added, IReadOnlyList<string> ChangedResources, IReadOnlyList<string> Removed, long UpdateDownloadLength, string PublicKey);
-
 /// <summary>
 /// Builds a channel's release: the content folder plus the signed hot-update modules and their list,
 /// through <see cref="ReleaseWriter"/> into a staging folder, compared with the release already in the
@@ -123,6 +119,7 @@ public static class ReleaseBuilder
                 ReplaceVersionFile(output, record.Serialize(members));
                 download = 0;
             }
+            if (o.StandaloneOutput != null) WriteStandalone(o, Path.GetFullPath(o.StandaloneOutput), progress);
             if (o.PackageOutput != null) CopyRelease(output, ReadList(output, ReleaseVersionFile.Parse(File.ReadAllBytes(Path.Combine(output, ReleaseLayout.VersionFileName)))), Path.GetFullPath(o.PackageOutput));
 
             var final = contentChanged ? list : previous.List;
@@ -146,6 +143,22 @@ public static class ReleaseBuilder
             return pack.GetValueOrDefault(asset);
         }
         catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
+    }
+
+    /// <summary>
+    /// The standalone loader's files: the template archive with the start template, the main module and
+    /// the metadata images of the three runtime modules (docs/resource-formats.md).
+    /// </summary>
+    static void WriteStandalone(ReleaseToolOptions o, string folder, TextWriter progress)
+    {
+        Directory.CreateDirectory(folder);
+        const string template = "{ \"objects\": [ { \"name\": \"HotUpdate\", \"components\": [ { \"type\": \"HotUpdateStarter\" } ] } ] }";
+        File.WriteAllBytes(Path.Combine(folder, "Templates"), ResourcePack.Write([("HotUpdateTemplate.tmpl", System.Text.Encoding.UTF8.GetBytes(template))]));
+        File.Copy(o.Modules.First(m => m.Name == "GameMain").Path, Path.Combine(folder, "GameMain.dll.bytes"), overwrite: true);
+        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        foreach (var name in new[] { "mscorlib.dll", "System.dll", "System.Core.dll" })
+            File.Copy(Path.Combine(runtime, name), Path.Combine(folder, name + ".bytes"), overwrite: true);
+        progress?.WriteLine($"standalone loader files in {folder}");
     }
 
     static void Write(string root, string asset, byte[] bytes)

@@ -8,6 +8,7 @@ public sealed class ReleaseToolOptions
     public string Content { get; set; } = "content";
     public string Output { get; set; }
     public string PackageOutput { get; set; }
+    public string StandaloneOutput { get; set; }
     public string KeyDir { get; set; } = ".devdata/release-keys";
     public List<(string Name, string Path)> Modules { get; } = new();
     public string UpdatePrefixUri { get; set; }
@@ -28,6 +29,7 @@ public sealed class ReleaseToolOptions
         "  --out DIR                the channel's release folder; a previous release there is the base of the next\n" +
         "  --module NAME=FILE       a hot-update module image, signed and listed (repeat, in load order)\n" +
         "  --package-out DIR        also copy the release there, for the package resource mode\n" +
+        "  --standalone-out DIR     also write the standalone loader's files there (needs --module GameMain=...)\n" +
         "  --key-dir DIR            the signing key pair, made on first use (default .devdata/release-keys)\n" +
         "  --update-prefix URL      UpdatePrefixUri of version.json\n" +
         "  --applicable V1|V2       ApplicableGameVersion (default 1.0.0)\n" +
@@ -52,6 +54,7 @@ public sealed class ReleaseToolOptions
                 case "--content": o.Content = Value(); break;
                 case "--out": o.Output = Value(); break;
                 case "--package-out": o.PackageOutput = Value(); break;
+                case "--standalone-out": o.StandaloneOutput = Value(); break;
                 case "--key-dir": o.KeyDir = Value(); break;
                 case "--update-prefix": o.UpdatePrefixUri = Value(); break;
                 case "--applicable": o.ApplicableGameVersion = Value(); break;
@@ -82,6 +85,7 @@ public sealed class ReleaseToolOptions
             }
         }
         if (string.IsNullOrEmpty(o.Output)) throw new ArgumentException("--out is required");
+        if (o.StandaloneOutput != null && !o.Modules.Exists(m => m.Name == "GameMain")) throw new ArgumentException("--standalone-out needs --module GameMain=FILE");
         return o;
     }
 }

@@ -4,12 +4,14 @@ using Microsoft.AspNetCore.Http;
 namespace Builtin.Tests.Support;
 
 /// <summary>
-/// A real HTTPS access server on 127.0.0.2:9203 (the client's port is fixed; a second loopback address
-/// keeps clear of a dev backend on 127.0.0.1), with a certificate the client is told to trust.
+/// A real HTTPS access server on port 9203 of a loopback address of its own (the client's port is fixed):
+/// not 127.0.0.1, where a dev backend may run, and a fresh one per server, so that test runs of other
+/// checkouts on this machine do not take it. It has a certificate the client is told to trust.
 /// </summary>
 sealed class AccessServerDouble : IAsyncDisposable
 {
-    public const string Host = "127.0.0.2";
+    /// <summary>This server's address, somewhere in 127.0.0.0/8 above 127.0.0.1.</summary>
+    public string Host { get; } = $"127.{Random.Shared.Next(1, 255)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(2, 255)}";
 
     readonly string _previousHost;
     LoopbackServer _server;
@@ -29,8 +31,8 @@ sealed class AccessServerDouble : IAsyncDisposable
             Interlocked.Increment(ref double_.Queries);
             var (status, body) = double_.Reply;
             return Results.Text(body, "application/json", statusCode: status);
-        }), https: true, address: Host, port: 9203);
-        ServerDefine.ACCESS_SERVER_IP = Host;
+        }), https: true, address: double_.Host, port: 9203);
+        ServerDefine.ACCESS_SERVER_IP = double_.Host;
         return double_;
     }
 

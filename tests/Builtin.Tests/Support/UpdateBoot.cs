@@ -5,9 +5,7 @@ using Ember.Engine.Storage;
 using Ember.Framework.Procedures;
 using Ember.Framework.Resources;
 using Ember.Framework.Resources.Release;
-using Ember.Framework.Tests.Resources;
 using Ember.HotUpdate;
-using Ember.Testing.Modules;
 
 namespace Builtin.Tests.Support;
 
@@ -120,7 +118,7 @@ sealed class UpdateBoot : IAsyncDisposable
     {
         CheckAndUpdateProcedure.CheckVersionUrl = () => ConstBuiltin.CheckVersionUrl;
         CheckAndUpdateProcedure.ApplicationVersion = () => Ember.Engine.Runtime.App.Version;
-        CheckAndUpdateProcedure.SdkGameUpdate = null;
+        CheckAndUpdateProcedure.SdkGameUpdate = CheckAndUpdateProcedure.DefaultSdkGameUpdate;
         Scene.Dispose();
         await Server.DisposeAsync();
         foreach (var dir in new[] { Content, ReleaseRoot })

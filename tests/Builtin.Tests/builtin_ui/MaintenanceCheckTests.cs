@@ -1,5 +1,4 @@
 using Builtin.Tests.Support;
-using Ember.Engine.Logging;
 
 namespace Builtin.Tests.builtin_ui;
 
@@ -31,9 +30,8 @@ public class MaintenanceCheckTests
     {
         await using var server = await AccessServerDouble.StartAsync();
         server.Reply = (status, body);
-        var warnings = new List<string>();
         using var launch = SceneHarness.Launch(start: false);
-        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
+        using var log = new LogCapture();
         launch.Step(3);
 
         if (expected == Outcome.Maintenance)
@@ -53,6 +51,6 @@ public class MaintenanceCheckTests
         }
         Assert.Equal(1, server.Queries);
         Assert.True(GFBuiltin.BuiltinView.initFinished);
-        if (body.StartsWith("<")) Assert.Contains(warnings, w => w.Contains("not readable")); // not JSON: open, with a warning
+        if (body.StartsWith("<")) Assert.Contains(log.Warnings, w => w.Contains("not readable")); // not JSON: open, with a warning
     }
 }

@@ -3,7 +3,6 @@ using Ember.Framework.Pooling;
 using Ember.Framework.Resources;
 using Ember.Framework.Resources.Release;
 using Ember.Framework.Resources.Update;
-using Ember.Framework.Tests.Resources;
 
 namespace Builtin.Tests.launcher;
 
@@ -84,6 +83,18 @@ public class CheckAndUpdateProcedureTests
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    [Fact]
+    public async Task The_package_mode_reads_the_shipped_release_without_asking_the_server()
+    {
+        await using var boot = await UpdateBoot.StartAsync();
+        boot.WriteModules("[\"GameMain\"]", ("GameMain", UpdateBoot.GameMain()));
+        boot.Publish();
+        boot.Start<CheckAndUpdateProcedure>(ResourceMode.Package, configure: r => r.PackageFolder = boot.ReleaseRoot);
+        Assert.True(boot.StepUntil(() => UpdateBoot.Entry != null), string.Join("\n", boot.Snapshot()));
+        Assert.Contains("ResourceMode:Package", boot.Snapshot());
+        Assert.Empty(boot.Server.Requests);
     }
 
     [Fact]

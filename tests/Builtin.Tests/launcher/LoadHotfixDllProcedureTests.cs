@@ -1,6 +1,5 @@
 using Builtin.Tests.Support;
 using Ember.Framework.Resources;
-using Ember.Testing.Modules;
 
 namespace Builtin.Tests.launcher;
 

@@ -1,9 +1,6 @@
 using Ember.Engine.Backend;
-using Ember.Engine.Gui;
-using Ember.Engine.Mathematics;
 using Ember.Engine.Platform;
 using Ember.Engine.Runtime;
-using Ember.Engine.Scene;
 using Ember.Engine.Storage;
 
 namespace Builtin.Tests.sdk;
@@ -20,55 +17,38 @@ sealed class SdkHarness : IDisposable
         TempDir = Directory.CreateTempSubdirectory("ember-sdk").FullName;
         AppPaths.UserData = TempDir;
         LocalSettings.Reload();
-        Backend = new HeadlessBackend(width, height);
-        Loop = new EngineLoop(Backend, new ManualClock());
-        Draw = new RecordingDraw2D(new Int2(width, height));
-        Loop.Renderer = new GuiRecorder(Draw);
+        Ui = new UiHarness(width, height);
         Runtime = new RecordingJavaRuntime(withActivity);
         JavaBridge.Runtime = Runtime;
         Log = new LogCapture();
     }
 
-    public HeadlessBackend Backend { get; }
-    public EngineLoop Loop { get; }
-    public RecordingDraw2D Draw { get; }
+    /// <summary>The loop, its recording of what is drawn, and the input helpers.</summary>
+    public UiHarness Ui { get; }
+    public HeadlessBackend Backend => Ui.Backend;
+    public EngineLoop Loop => Ui.Loop;
+    public RecordingDraw2D Draw => Ui.Draw;
     public RecordingJavaRuntime Runtime { get; }
     public RecordingJavaObject Activity => Runtime.Activity;
     public LogCapture Log { get; }
     public string TempDir { get; }
 
-    public void Step(int frames = 1) => Loop.Step(frames, 1 / 60f);
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Ui.Step();
+    }
 
     /// <summary>Texts drawn in the last frame.</summary>
-    public List<string> Texts => Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+    public List<string> Texts => Ui.Texts;
 
     /// <summary>Clicks the middle of the drawn button or label with this text: move, press, release in three frames.</summary>
-    public void Click(string text)
-    {
-        var label = Draw.Commands.Last(c => c.Kind == DrawKind.Text && c.Text == text);
-        var at = label.TargetRect.Center;
-        Backend.PendingInput = i => i.InjectMouseMove(at);
-        Step();
-        Backend.PendingInput = i => { i.InjectMouseMove(at); i.InjectMouseButton(Ember.Engine.Input.MouseButton.Left, true); };
-        Step();
-        Backend.PendingInput = i => { i.InjectMouseMove(at); i.InjectMouseButton(Ember.Engine.Input.MouseButton.Left, false); };
-        Step();
-    }
+    public void Click(string text) => Ui.Click(text);
 
     public void Dispose()
     {
         Log.Dispose();
-        Loop.Dispose();
+        Ui.Dispose();
         SceneHarness.ResetProcessState();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
-    }
-
-    sealed class GuiRecorder(RecordingDraw2D draw) : IFrameRenderer
-    {
-        public void Render(World world)
-        {
-            draw.Clear();
-            GuiPass.Run(world, draw);
-        }
     }
 }

@@ -46,10 +46,22 @@ public class DevServerOptionsTests
     [InlineData("--maintenance")]
     [InlineData("--data-dir", "")]
     [InlineData("--help=yes")]
+    [InlineData("--releases", "")]
+    [InlineData("--force-update-app", "yes")]
+    [InlineData("--update-app-type", "one")]
     [InlineData("--verbose")]
     [InlineData("9203")]
     public void RefusesWhatItCannotRunWith(params string[] args)
     {
         Assert.Throws<OptionsException>(() => DevServerOptions.Parse(args));
+    }
+
+    [Fact]
+    public void ReadsTheReleasesFolderAndTheUpdateOverrides()
+    {
+        var o = DevServerOptions.Parse(["--releases", "rel", "--last-app-version", "1.2.0", "--force-update-app", "true", "--update-app-type", "1", "--app-update-url", "https://example.invalid/a"]);
+        Assert.Equal(Path.GetFullPath("rel"), o.ReleasesDir);
+        Assert.Equal(("1.2.0", (bool?)true, (int?)1, "https://example.invalid/a", true), (o.LastAppVersion, o.ForceUpdateApp, o.UpdateAppType, o.AppUpdateUrl, o.HasUpdateOverrides));
+        Assert.False(DevServerOptions.Parse([]).HasUpdateOverrides);
     }
 }

@@ -50,6 +50,19 @@ public sealed class DevBackendScriptTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_runs_started_at_once_share_one_backend_and_leave_none_behind()
+    {
+        using var first = User();
+        using var second = User(); // no wait between the two starts
+        int[] backends = await Task.WhenAll(StartedPid(first), StartedPid(second));
+        Assert.Equal(backends[0], backends[1]);
+        Assert.Equal(backends[0], int.Parse(File.ReadAllText(Path.Combine(_box.BackendData, "devserver.pid"))));
+
+        await Task.WhenAll(End(second), End(first));
+        Assert.False(ScriptSandbox.Alive(backends[0]));
+    }
+
+    [Fact]
     public async Task A_user_that_died_without_stopping_does_not_keep_the_backend()
     {
         using var crashed = User();

@@ -77,10 +77,10 @@ public class RoutineTests
         h.StartRoutine(Steps());
         loop.Step(10, 0.1f);
         Assert.False(done); // 1.0 s passed, 1.5 s needed
-        Runtime.Clock.Scale = 0;
+        Ember.Engine.Runtime.Clock.Scale = 0;
         loop.Step(10, 0.1f);
         Assert.False(done); // paused time does not count
-        Runtime.Clock.Scale = 1;
+        Ember.Engine.Runtime.Clock.Scale = 1;
         loop.Step(5, 0.1f);
         Assert.True(done);
 

@@ -165,14 +165,9 @@ public class LifecycleTests
         var a = Add(new SceneObject("a"), "a");
         Add(new SceneObject("b"), "b");
         a.OnFrameAction = () => throw new InvalidOperationException("boom");
-        var errors = new List<string>();
-        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Exception) errors.Add(m); };
-        try
-        {
-            loop.Step(Headless.Frame);
-        }
-        finally { Log.ClearListeners(); }
+        using var log = new LogCapture();
+        loop.Step(Headless.Frame);
         Assert.Contains("b.frame", _journal);
-        Assert.Contains(errors, m => m.Contains("boom"));
+        Assert.Contains(log.Of(LogKind.Exception), m => m.Contains("boom"));
     }
 }

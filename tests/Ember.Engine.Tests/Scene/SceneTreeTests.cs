@@ -1,4 +1,3 @@
-using Ember.Engine.Logging;
 using Ember.Engine.Scene;
 
 namespace Ember.Engine.Tests.Scene;
@@ -73,11 +72,9 @@ public class SceneTreeTests
     {
         using var loop = Headless.NewLoop();
         new SceneObject("___listener___").AddComponent<Listener>();
-        var lines = new List<string>();
-        Log.MessageLogged += (m, _, _) => lines.Add(m);
-        try { Assert.False(loop.World.SendMessage(target, method, "x")); }
-        finally { Log.ClearListeners(); }
-        Assert.Contains(lines, l => l.Contains(expected));
+        using var log = new LogCapture();
+        Assert.False(loop.World.SendMessage(target, method, "x"));
+        Assert.Contains(log.Messages, l => l.Contains(expected));
     }
 
     [Fact]
@@ -86,7 +83,7 @@ public class SceneTreeTests
         using var loop = Headless.NewLoop();
         var l = new SceneObject("target").AddComponent<Listener>();
         int mainThread = Environment.CurrentManagedThreadId, seenOn = -1;
-        var worker = new Thread(() => Runtime.MainThread.Post(() =>
+        var worker = new Thread(() => Ember.Engine.Runtime.MainThread.Post(() =>
         {
             seenOn = Environment.CurrentManagedThreadId;
             loop.World.SendMessage("target", "OnAnswer", "late");

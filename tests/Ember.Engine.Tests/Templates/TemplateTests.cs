@@ -90,12 +90,11 @@ public class TemplateTests : IDisposable
     public void A_missing_asset_leaves_the_field_empty_with_a_log_line()
     {
         using var loop = Headless.NewLoop();
-        var lines = new List<string>();
-        Log.MessageLogged += (m, _, _) => lines.Add(m);
+        using var log = new LogCapture();
         var t = Template.Parse("""{ "objects": [ { "name": "A", "components": [ { "type": "Panel", "fields": { "Notes": {"asset": "absent"} } } ] } ] }""", "t.tmpl");
         var o = t.Instantiate();
         Assert.Null(o.GetComponent<Panel>().Notes);
-        Assert.Contains(lines, l => l.Contains("'absent' not found"));
+        Assert.Contains(log.Messages, l => l.Contains("'absent' not found"));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ember.Engine.Backend;
 using Ember.Engine.Graphics;
@@ -27,7 +26,7 @@ public class VideoPlayerTests : IDisposable
     /// <summary>A real video file made by the system's encoder; by default 6 frames of 32×24 at 12 frames per second.</summary>
     string MakeVideo(string source = VideoClip.Pattern) => VideoClip.Make(Path.Combine(_dir, $"clip{Directory.GetFiles(_dir).Length}.mp4"), source);
 
-    static void StepUntil(Runtime.EngineLoop loop, Func<bool> done) => Headless.StepUntil(loop, done, 1f / 30f);
+    static void StepUntil(Ember.Engine.Runtime.EngineLoop loop, Func<bool> done) => Headless.StepUntil(loop, done, 1f / 30f);
 
     [Fact]
     public void A_video_prepares_plays_every_frame_and_reports_its_end()
@@ -56,17 +55,16 @@ public class VideoPlayerTests : IDisposable
         string source = missingDecoder ? MakeVideo() : Path.Combine(_dir, "absent.mp4");
         if (missingDecoder) VideoDecoder.FfprobeProgram = "ffprobe-that-is-not-installed";
         using var loop = Headless.NewLoop();
-        var errors = new List<string>();
-        Log.MessageLogged += (m, _, k) => { if (k == LogKind.Error) errors.Add(m); };
+        using var log = new LogCapture();
         var player = new SceneObject("camera").AddComponent<VideoPlayer>();
         player.Source = source;
         int reports = 0;
         player.Prepared += _ => reports++;
         player.EndReached += _ => reports++;
 
-        StepUntil(loop, () => errors.Count > 0);
+        StepUntil(loop, () => log.Errors.Count > 0);
         loop.Step(10, 1f / 30f);
-        Assert.Contains(errors, e => e.Contains("cannot play") && e.Contains(expected));
+        Assert.Contains(log.Errors, e => e.Contains("cannot play") && e.Contains(expected));
         Assert.Equal(0, reports);
     }
 

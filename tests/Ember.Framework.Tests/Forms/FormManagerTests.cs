@@ -1,4 +1,3 @@
-using Ember.Engine.Logging;
 using Ember.Framework.Components;
 using Ember.Framework.Events;
 using Ember.Framework.Forms;
@@ -76,8 +75,7 @@ public class FormManagerTests
     {
         using var h = new SceneHarness();
         var rig = Build(h);
-        var errors = new List<string>();
-        Log.MessageLogged += (m, _, kind) => { if (kind == LogKind.Error) errors.Add(m); };
+        using var log = new LogCapture();
 
         int id = rig.Forms.OpenForm("Assets/UI/Missing.tmpl", "Top", "ud");
         Assert.True(h.StepUntil(() => rig.Failed.Count > 0));
@@ -85,7 +83,7 @@ public class FormManagerTests
         Assert.Equal((id, "ud"), (failure.SerialId, failure.UserData));
         Assert.Contains("Assets/UI/Missing.tmpl", failure.Message);
         Assert.Contains("does not exist", failure.Message);
-        Assert.Contains(errors, e => e.Contains("Assets/UI/Missing.tmpl"));
+        Assert.Contains(log.Errors, e => e.Contains("Assets/UI/Missing.tmpl"));
         Assert.Empty(rig.Opened);
         Assert.False(rig.Forms.HasForm(id));
     }

@@ -91,6 +91,20 @@ public class ResourceComponentTests
     }
 
     [Fact]
+    public void A_load_reports_the_time_it_took_on_the_components_clock()
+    {
+        using var h = new SceneHarness();
+        WriteContent(h);
+        h.Add<CoreComponent>(c => { c.EditorResourceMode = true; c.EditorContentPath = Path.Combine(h.TempDir, "content"); });
+        var resources = h.Add<ResourceComponent>(r => r.TimeProvider = h.Time);
+        float? took = null;
+        resources.LoadAsset("Assets/raw.bin", new LoadAssetCallbacks((_, _, duration, _) => took = duration, (_, _, error, _) => Assert.Fail(error)), null);
+        h.Time.Advance(TimeSpan.FromSeconds(1.25)); // the file read is answered in a later frame: the clock has moved by then
+        Assert.True(h.StepUntil(() => took != null));
+        Assert.Equal(1.25f, took.Value, 4);
+    }
+
+    [Fact]
     public void Editor_mode_reads_assets_straight_from_the_content_folder()
     {
         using var h = new SceneHarness();

@@ -277,4 +277,45 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.False(result);
         Assert.Contains(_events, e => e.StartsWith($"failure {Small} retry 0/0"));
     }
+
+    [Fact]
+    public void A_stored_file_damaged_on_disk_is_never_used_and_is_downloaded_again()
+    {
+        var r = Updater();
+        r.CheckVersionList(7);
+        UpdateList(r);
+        Check(r);
+        Assert.True(Update(r));
+        var path = Path.Combine(r.ReadWriteRoot, Entry(Small).FileName);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0xFF; // same length: only the check can tell
+        File.WriteAllBytes(path, bytes);
+
+        Assert.StartsWith("failed: ", LoadText(r, "Assets/small.txt"));
+        Assert.False(File.Exists(path));
+        r.DestroyNow();
+        var again = Updater();
+        Assert.Equal(CheckVersionListResult.Updated, again.CheckVersionList(7));
+        Assert.Equal(1, Check(again).Update);
+        Assert.True(Update(again));
+        Assert.Equal("small asset", LoadText(again, "Assets/small.txt"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Files_download_side_by_side_up_to_the_configured_number(int concurrency)
+    {
+        foreach (var name in new[] { Big, Small, List }) _server.HoldAfter[name] = 1; // every transfer stalls after its first byte
+        var r = Updater(c => c.DownloadConcurrency = concurrency);
+        r.CheckVersionList(7);
+        UpdateList(r);
+        Check(r);
+        r.UpdateResources((_, _) => { });
+        Assert.True(_h.StepUntil(() => _events.Count(e => e.StartsWith("changed")) == concurrency));
+        _h.Step(30);
+        Assert.Equal(concurrency, _server.Requests.Count(q => !q.File.StartsWith("versionlist")));
+        r.DestroyNow(); // the held transfers end with the component
+    }
 }

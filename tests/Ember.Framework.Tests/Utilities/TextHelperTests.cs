@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ember.Framework.Utilities;
 
 namespace Ember.Framework.Tests.Utilities;
@@ -47,17 +46,12 @@ public class TextHelperTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void Text_formatter_uses_numbered_placeholders_in_the_threads_culture_and_names_a_bad_format()
     {
-        var old = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("en-GB");
-            Assert.Equal("1,234.50 of {x}", TextFormatter.Format("{0:N2} of {{x}}", 1234.5));
-            Assert.Equal("{raw}", TextFormatter.Format("{raw}"));
-            var e = Assert.Throws<FormatException>(() => TextFormatter.Format("{0} {1}", 1));
-            Assert.Contains("{0} {1}", e.Message);
-        }
-        finally { CultureInfo.CurrentCulture = old; }
+        Assert.Equal("1.234,50 of {x}", TextFormatter.Format("{0:N2} of {{x}}", 1234.5));
+        Assert.Equal("{raw}", TextFormatter.Format("{raw}"));
+        var e = Assert.Throws<FormatException>(() => TextFormatter.Format("{0} {1}", 1));
+        Assert.Contains("{0} {1}", e.Message);
     }
 }

@@ -163,7 +163,7 @@ public class WebRequestFailureTests : IClassFixture<WebRequestFailureTests.Serve
                     catch (Exception e) when (e is IOException or AuthenticationException or TimeoutException) { }
                 }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { } // stopped, perhaps between two accepts
         }
 
         public async ValueTask DisposeAsync()

@@ -95,12 +95,13 @@ public sealed class ResourceDownloader
 
             var hasher = new System.IO.Hashing.Crc32(); // the same CRC-32 as the release's, vectorised
             long at = 0;
-            await using var file = new FileStream(part, append ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
+            // Plain writes: they land in the page cache at once, and the network read is the only wait worth a thread.
+            await using var file = new FileStream(part, append ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             if (append)
             {
                 // The CRC covers the whole file: go over the bytes already on disk first.
                 int n;
-                while (at < have && (n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, have - at)), cancel)) > 0)
+                while (at < have && (n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, have - at))) > 0)
                 {
                     hasher.Append(buffer.AsSpan(0, n));
                     at += n;
@@ -121,13 +122,15 @@ public sealed class ResourceDownloader
                     File.Delete(part);
                     throw new InvalidDataException($"{uri} is longer than the listed {length} bytes");
                 }
-                await file.WriteAsync(buffer.AsMemory(0, n), cancel);
+                file.Write(buffer, 0, n);
                 hasher.Append(buffer.AsSpan(0, n));
                 at += n;
                 progress?.Invoke(at);
             }
             if (at < length) throw new IOException($"{uri} ended after {at} of {length} bytes");
-            file.Flush(flushToDisk: true);
+            // No fsync: the rename is atomic for a killed process, which is what resuming guards against; a file a
+            // power cut damaged fails its check when loaded and is deleted then (ResourceComponent), so it comes again.
+            file.Flush();
             file.Close();
             uint sum = hasher.GetCurrentHashAsUInt32();
             if (sum != (uint)crc)

@@ -2,7 +2,7 @@ using System.Reflection;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
-namespace Ember.Testing.Modules;
+namespace Ember.Testing;
 
 /// <summary>Compiles small C# sources into module images for the hot-update tests.</summary>
 public static class ModuleCompiler

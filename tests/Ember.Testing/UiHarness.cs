@@ -8,10 +8,10 @@ using Ember.Engine.Runtime;
 using Ember.Engine.Scene;
 using Ember.Engine.UI;
 
-namespace Ember.Engine.Tests.UI;
+namespace Ember.Testing;
 
 /// <summary>A headless loop whose frames draw the screen layers and the GUI pass into a recording, with input helpers.</summary>
-sealed class UiHarness : IDisposable
+public sealed class UiHarness : IDisposable
 {
     public UiHarness(int width = 800, int height = 600)
     {
@@ -29,6 +29,9 @@ sealed class UiHarness : IDisposable
 
     /// <summary>Commands of the last frame.</summary>
     public List<DrawCommand> Commands => Draw.Commands;
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public List<string> Texts => Draw.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
 
     public void Step(Action<InputState> input = null)
     {
@@ -56,6 +59,13 @@ sealed class UiHarness : IDisposable
         Move(x, y);
         Press(x, y);
         Release(x, y);
+    }
+
+    /// <summary>Clicks the middle of the last drawn text that reads <paramref name="text"/> (a button's or a label's).</summary>
+    public void Click(string text)
+    {
+        var at = Draw.Commands.Last(c => c.Kind == DrawKind.Text && c.Text == text).TargetRect.Center;
+        Click(at.X, at.Y);
     }
 
     public void Type(string text) => Step(i => i.InjectText(text));

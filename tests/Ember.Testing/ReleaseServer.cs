@@ -2,13 +2,13 @@ using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Ember.Framework.Tests.Resources;
+namespace Ember.Testing;
 
 /// <summary>
 /// Serves a release folder over HTTP on 127.0.0.1 with range requests, and misbehaves per file on demand:
 /// stops part-way and holds the connection, ignores ranges, or damages one byte.
 /// </summary>
-sealed class ReleaseServer : IAsyncDisposable
+public sealed class ReleaseServer : IAsyncDisposable
 {
     readonly string _root;
     LoopbackServer _http;

@@ -1,0 +1,74 @@
+using BenchmarkDotNet.Attributes;
+using Builtin.Tests.fog_of_war;
+using FoW;
+
+namespace Ember.Benchmarks.Fog;
+
+/// <summary>
+/// One complete fog cycle on a 512 × 512 map of size 512 with 256 circle units of radius 16: clear,
+/// draw every shape, copy out, fade. The reference drawer runs the per-pixel loops as written; the
+/// fog-team cycle is the real one (shapes built from the units, texture upload included).
+/// </summary>
+[MemoryDiagnoser]
+public class FogCycleBenchmarks
+{
+    FogScene _scene;
+    FogOfWarShape[] _shapes;
+    FogOfWarDrawerSoftware _fast;
+    ReferenceFogOfWarDrawer _reference;
+    byte[] _current, _total;
+
+    /// <summary>"default": inner radius 1, angle 180; "falloff+cone": inner radius 0.5, angle 60.</summary>
+    [Params("default", "falloff+cone")]
+    public string Shape { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        bool falloff = Shape != "default";
+        _scene = new FogScene(512, 512, 256, 16f, falloff ? 0.5f : 1f, falloff ? 60f : 180f);
+        _shapes = _scene.Shapes();
+        var map = new FogOfWarMap(_scene.Fog);
+        _fast = new FogOfWarDrawerSoftware();
+        _fast.Initialise(map);
+        _fast.Clear(255);
+        _reference = new ReferenceFogOfWarDrawer();
+        _reference.Initialise(map);
+        _reference.Clear(255);
+        _current = new byte[map.pixelCount];
+        _total = new byte[map.pixelCount];
+        Array.Fill(_total, (byte)255);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+
+    /// <summary>The straightforward cycle: every shape pixel by pixel, then copy out, fade and reset as three passes.</summary>
+    [Benchmark(Baseline = true)]
+    public void ReferenceDrawerCycle()
+    {
+        foreach (var s in _shapes) _reference.Draw(s, false);
+        _reference.GetValues(_current);
+        _reference.Fade(_current, _total, 0.5f, 42);
+        _reference.Clear(255);
+    }
+
+    /// <summary>The production drawer's cycle: row runs, then copy out, fade and reset in one pass.</summary>
+    [Benchmark]
+    public void ProductionDrawerCycle()
+    {
+        foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.CopyFadeClear(_current, _total, 0.5f, 42, true);
+    }
+
+    /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>
+    [Benchmark]
+    public void ProductionDrawOnly()
+    {
+        foreach (var s in _shapes) _fast.Draw(s, false);
+    }
+
+    /// <summary>The fog team's own frame: 256 shapes from the units, drawing, copy, fade, clear and upload.</summary>
+    [Benchmark]
+    public void FogTeamCycle() => _scene.Fog.UpdateFrame(1 / 60f);
+}

@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using FoW;
+
+namespace Ember.Benchmarks.Fog;
+
+/// <summary>
+/// Drawing 1024 default units (radius 5) on worker threads: the main thread builds each unit's shape and
+/// hands it to the pool, then waits until every action has run. Map of 512 pixels over 512 world units
+/// (radius 5 pixels) and over 128 (radius 20 pixels).
+/// </summary>
+[MemoryDiagnoser]
+public class FogWorkerBenchmarks
+{
+    FogScene _scene;
+    FogOfWarDrawerSoftware _drawer;
+    FogOfWarThreadPool _pool;
+
+    [Params(1, 2, 4)]
+    public int Workers { get; set; }
+
+    [Params(512f, 128f)]
+    public float MapSize { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = new FogScene(512, MapSize, 1024, 5f);
+        _drawer = new FogOfWarDrawerSoftware();
+        _drawer.Initialise(new FogOfWarMap(_scene.Fog));
+        _drawer.Clear(255);
+        _pool = new FogOfWarThreadPool { maxThreads = Workers };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _pool.StopAllThreads();
+        _scene.Dispose();
+    }
+
+    [Benchmark]
+    public void DrawUnitsOnWorkers()
+    {
+        var fog = _scene.Fog;
+        foreach (var u in _scene.Units)
+        {
+            var shape = u.GetShape(fog, fog.physics, fog.plane);
+            _pool.Run(u.DrawAction(_drawer, shape));
+        }
+        while (!_pool.hasAllFinished) Thread.SpinWait(16);
+        _drawer.Clear(255);
+    }
+}

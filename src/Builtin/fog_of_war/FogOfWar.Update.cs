@@ -1,0 +1,146 @@
+using Ember.Engine.Backend;
+using Ember.Engine.Graphics;
+using Ember.Engine.Logging;
+using Ember.Engine.Runtime;
+
+namespace FoW;
+
+public partial class FogOfWar
+{
+    long _budgetStart;
+    bool _budgetRunning;
+
+    /// <summary>Clock of the per-frame unit budget (high resolution, in ticks); tests put a fake one here.</summary>
+    public TimeProvider TimeSource { get; set; } = TimeProvider.System;
+
+    /// <summary>True while a cycle is under way (units left to process).</summary>
+    internal bool cycleInProgress => _currentUnitProcessing < FogOfWarUnit.registeredUnits.Count;
+
+    protected override void OnFrame() => UpdateFrame(Clock.Delta);
+
+    /// <summary>One frame of the update cycle with <paramref name="deltaSeconds"/> of game time.</summary>
+    internal void UpdateFrame(float deltaSeconds)
+    {
+        if (!updateAutomatically && !_isPerformingManualUpdate) return;
+        if (multithreaded)
+        {
+            _threadPool ??= new FogOfWarThreadPool();
+            threads = Math.Clamp(threads, 2, 8);
+            _threadPool.maxThreads = threads;
+            _threadPool.Clean();
+        }
+        else if (_threadPool != null)
+        {
+            // Work handed out before the switch still belongs to this cycle: finish it here rather than lose it.
+            _threadPool.StopAllThreads();
+            _threadPool.RunQueuedOnCaller();
+            _threadPool = null;
+        }
+
+        StartBudget();
+        ProcessUnits(true);
+        _timeSinceLastUpdate += deltaSeconds;
+        CompileFinalTexture(ref _timeSinceLastUpdate, true);
+        _budgetRunning = false;
+    }
+
+    void StartBudget()
+    {
+        _budgetStart = TimeSource.GetTimestamp();
+        _budgetRunning = true;
+    }
+
+    double BudgetMilliseconds() => (TimeSource.GetTimestamp() - _budgetStart) * 1000.0 / TimeSource.TimestampFrequency;
+
+    /// <summary>Builds and draws the units of this team from where the last frame stopped; with the budget on, stops once it is spent.</summary>
+    void ProcessUnits(bool checkBudget)
+    {
+        var units = FogOfWarUnit.registeredUnits;
+        if (!updateUnits && _currentUnitProcessing >= units.Count) return;
+        FogOfWarUnit.RemoveDestroyedUnits();
+
+        while (_currentUnitProcessing < units.Count)
+        {
+            var u = units[_currentUnitProcessing];
+            if (u.IsActiveAndEnabled && u.team == team)
+            {
+                var shape = u.GetShape(this, physics, plane);
+                if (multithreaded) _threadPool.Run(u.DrawAction(_drawer, shape));
+                else _drawer.Draw(shape, false);
+                // Checked only after a unit of this team, so each frame makes progress.
+                if (checkBudget && _budgetRunning && BudgetMilliseconds() >= maxMillisecondsPerFrame)
+                {
+                    _currentUnitProcessing++;
+                    return;
+                }
+            }
+            _currentUnitProcessing++;
+        }
+    }
+
+    /// <summary>Completes the cycle once every unit is processed (and, with workers, drawn): copy out, fade, upload.</summary>
+    void CompileFinalTexture(ref float timesincelastupdate, bool checkstopwatch)
+    {
+        if (_currentUnitProcessing < FogOfWarUnit.registeredUnits.Count) return;
+        if (checkstopwatch && multithreaded && _threadPool != null && !_threadPool.hasAllFinished) return;
+
+        onRenderFogTexture?.Invoke();
+
+        if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
+        if (_fadeAmount > 1f) _fadeAmount = 1f;
+        int amount = (int)(_fadeAmount * 255f);
+        // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
+        // same as the three steps one after another.
+        _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        _fadeAmount -= amount / 255f;
+
+        UploadFogTexture();
+        if (updateUnits) _currentUnitProcessing = 0;
+        timesincelastupdate = 0f;
+        _isPerformingManualUpdate = false;
+    }
+
+    /// <summary>The total values as the fog texture; blurring for display belongs to the rendering passes.</summary>
+    void UploadFogTexture()
+    {
+        var filter = pointFiltering ? FilterMode.Point : FilterMode.Bilinear;
+        if (fogTexture == null)
+        {
+            fogTexture = new Texture2D(mapResolution.x, mapResolution.y, TextureFormat.Alpha8) { Name = "FogTexture" };
+            fogTexture.Wrap = TextureWrap.Clamp;
+            fogTexture.Filter = filter;
+        }
+        else if (fogTexture.Width == mapResolution.x && fogTexture.Height == mapResolution.y) fogTexture.Filter = filter;
+        else fogTexture.Resize(mapResolution.x, mapResolution.y, TextureFormat.Alpha8);
+
+        fogTexture.LoadRawBytes(_fogValuesTotal);
+        if (GraphicsDevice.Current != null) fogTexture.Upload();
+        _finalFogTexture = fogTexture;
+    }
+
+    /// <summary>Requests one cycle, crediting a second to the fade.</summary>
+    public void ManualUpdate() => ManualUpdate(1f);
+
+    /// <summary>Requests one cycle, crediting <paramref name="timesincelastupdate"/> seconds to the fade.</summary>
+    public void ManualUpdate(float timesincelastupdate)
+    {
+        if (EngineLoop.Current == null)
+        {
+            Log.Warning("Cannot do manual update when not playing!");
+            return;
+        }
+        if (updateAutomatically && updateUnits)
+        {
+            Log.Warning("Cannot do manual update when both updateAutomatically and updateMode are true!");
+            return;
+        }
+        if (_isPerformingManualUpdate) return;
+        _currentUnitProcessing = 0;
+        _isPerformingManualUpdate = true;
+        if (!updateUnits) _drawer.Clear(255);
+        if (multithreaded) return;
+        ProcessUnits(false);
+        float t = timesincelastupdate;
+        CompileFinalTexture(ref t, false);
+    }
+}

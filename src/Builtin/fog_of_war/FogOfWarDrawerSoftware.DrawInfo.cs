@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace FoW;
+
+public partial class FogOfWarDrawerSoftware
+{
+    /// <summary>Where one shape lands on the map: its centre and eye in pixels, its facing and the clipped scan rectangle. Built on the stack per shape.</summary>
+    public struct DrawInfo
+    {
+        /// <summary>The shape's centre, pixel space.</summary>
+        public Vector2 fogCenterPos;
+        /// <summary>The eye's pixel; line-of-sight offsets are measured from it.</summary>
+        public Vector2i fogEyePos;
+        public Vector2 fogForward;
+        /// <summary>Radians, clockwise from fog +y; 0 with an absolute offset.</summary>
+        public float forwardAngle;
+        public int xMin;
+        public int xMax;
+        public int yMin;
+        public int yMax;
+
+        public DrawInfo(FogOfWarMap map, FogOfWarShape shape)
+        {
+            Vector2 r = shape.CalculateRadius();
+            fogForward = shape.foward;
+            Vector2 o;
+            if (shape.absoluteOffset)
+            {
+                forwardAngle = 0f;
+                o = shape.offset;
+            }
+            else
+            {
+                forwardAngle = FogOfWarUtils.ClockwiseAngle(new Vector2(0f, 1f), shape.foward) * 0.0174532924f;
+                float s = MathF.Sin(forwardAngle), c = MathF.Cos(forwardAngle);
+                o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
+            }
+            Vector2 e = FogOfWarConversion.WorldToFogPlane(shape.eyePosition, map.plane);
+            float kx = map.resolution.x / map.size, ky = map.resolution.y / map.size;
+            fogCenterPos = new Vector2(
+                map.resolution.x * 0.4999f + ((o.X + e.X) - map.offset.X) * kx,
+                map.resolution.y * 0.4999f + ((o.Y + e.Y) - map.offset.Y) * ky);
+            Vector2 fe = FogOfWarConversion.WorldToFog(shape.eyePosition, map.plane, map.offset, map.resolution, map.size);
+            fogEyePos = new Vector2i(Round(fe.X), Round(fe.Y));
+            float rx = r.X * map.pixelSize, ry = r.Y * map.pixelSize;
+
+            if (shape.visibleCells != null)
+            {
+                fogCenterPos = new Vector2(MathF.Floor(fogCenterPos.X) + 0.4999f, MathF.Floor(fogCenterPos.Y) + 0.4999f);
+                // Cell grids serve 2D physics on the XY plane: the eye's world x and y are taken as they are.
+                float fx = map.resolution.x * 0.4999f + (shape.eyePosition.X - map.offset.X) * kx;
+                float fy = map.resolution.y * 0.4999f + (shape.eyePosition.Y - map.offset.Y) * ky;
+                fogEyePos = new Vector2i((int)MathF.Floor(fx), (int)MathF.Floor(fy));
+                int cx = Round(fogCenterPos.X), cy = Round(fogCenterPos.Y), irx = Round(rx), iry = Round(ry);
+                xMin = Math.Max(cx - irx, 0);
+                xMax = Math.Min(cx + irx, map.resolution.x - 1);
+                yMin = Math.Max(cy - iry, 0);
+                yMax = Math.Min(cy + iry, map.resolution.y - 1);
+            }
+            else
+            {
+                xMin = Math.Max(Round(fogCenterPos.X - rx), 0);
+                xMax = Math.Min(Round(fogCenterPos.X + rx), map.resolution.x - 1);
+                yMin = Math.Max(Round(fogCenterPos.Y - ry), 0);
+                yMax = Math.Min(Round(fogCenterPos.Y + ry), map.resolution.y - 1);
+            }
+        }
+    }
+
+    /// <summary>Nearest integer, halves to even, in double precision.</summary>
+    internal static int Round(float v) => (int)Math.Round((double)v);
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ember.Engine.Graphics;
+
+namespace FoW;
+
+/// <summary>
+/// The CPU drawer: one byte per fog pixel, lowered by each shape and never raised within a cycle.
+/// Shapes are drawn a row at a time: the run of pixels a shape covers on a row is found exactly with the
+/// same float tests a per-pixel scan would make, then filled with vector minimums. While workers draw
+/// (<see cref="FogOfWarDrawer._isMultithreaded"/>), each row is written under its own spin lock, so two
+/// shapes lowering the same byte never lose the smaller value.
+/// </summary>
+public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
+{
+    // One lock word per row, a cache line apart so that workers on neighbouring rows do not share a line.
+    const int LockStride = 16;
+
+    byte[] _values;
+    FilterMode _filterMode;
+    int[] _rowLocks;
+
+    /// <summary>Per-thread row of computed values; grown on demand, so steady-state drawing allocates nothing.</summary>
+    [ThreadStatic] static byte[] t_scratch;
+
+    internal byte[] values => _values;
+
+    protected override void OnInitialise()
+    {
+        if (_values == null || _values.Length != _map.pixelCount) _values = new byte[_map.pixelCount];
+        int locks = Math.Max(_map.resolution.y, 1) * LockStride;
+        if (_rowLocks == null || _rowLocks.Length != locks) _rowLocks = new int[locks];
+        _filterMode = _map.filterMode;
+    }
+
+    public override void Clear(byte value) => _values.AsSpan().Fill(value);
+
+    public override void GetValues(byte[] outvalues) => _values.AsSpan().CopyTo(outvalues.AsSpan(0, _values.Length));
+
+    public override void SetValues(byte[] values) => values.AsSpan(0, _values.Length).CopyTo(_values);
+
+    public override void SetFog(Vector2 min, Vector2 max, byte value)
+    {
+        int xmin = (int)Math.Max(min.X, 0f), xmax = (int)Math.Min(max.X, _map.resolution.x);
+        int ymin = (int)Math.Max(min.Y, 0f), ymax = (int)Math.Min(max.Y, _map.resolution.y);
+        if (xmin >= xmax) return;
+        for (int y = ymin; y < ymax; y++)
+            _values.AsSpan(y * _map.resolution.x + xmin, xmax - xmin).Fill(value);
+    }
+
+    public override void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount) =>
+        FogOfWarFade.Apply(currentvalues, totalvalues, partialfogamount, amount);
+
+    /// <summary>Copy out, fade and (when <paramref name="clear"/>) reset in one pass; the cycle's end for this drawer.</summary>
+    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
+        FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
+
+    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+
+    public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+
+    public override void DrawBox(FogOfWarShapeBox shape)
+    {
+        if (shape.rotateToForward) DrawRotatedBox(shape);
+        else DrawAxisAlignedBox(shape);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Unfog(int index, byte v)
+    {
+        if (_values[index] > v) _values[index] = v;
+    }
+
+    void LockRow(int y)
+    {
+        ref int word = ref _rowLocks[y * LockStride];
+        if (Interlocked.CompareExchange(ref word, 1, 0) == 0) return;
+        var spin = new SpinWait();
+        do spin.SpinOnce(sleep1Threshold: -1);
+        while (Volatile.Read(ref word) != 0 || Interlocked.CompareExchange(ref word, 1, 0) != 0);
+    }
+
+    void UnlockRow(int y) => Volatile.Write(ref _rowLocks[y * LockStride], 0);
+
+    static byte[] Scratch(int length)
+    {
+        var s = t_scratch;
+        if (s == null || s.Length < length) t_scratch = s = new byte[Math.Max(length, 256)];
+        return s;
+    }
+
+    /// <summary>The ray entry for a pixel offset from the eye: whether the pixel lies inside the visible reach in its direction.</summary>
+    bool LineOfSightCanSee(FogOfWarShape shape, float offx, float offy, float fogradius)
+    {
+        float[] l = shape.lineOfSight;
+        if (l == null) return true;
+        float a = FogOfWarUtils.ClockwiseAngle(new Vector2(0f, 1f), new Vector2(offx, offy));
+        int n = l.Length;
+        float idx = a * n / 360f;
+        if (idx < 0f) idx += n;
+        float dist;
+        if (_filterMode == FilterMode.Bilinear)
+        {
+            float fl = MathF.Floor(idx);
+            int i0 = (int)fl;
+            // A tiny negative angle can round idx up to n itself; that is ray 0.
+            if (i0 >= n) i0 -= n;
+            int i1 = (i0 + 1) % n;
+            float f = idx - fl;
+            dist = l[i0] + f * (l[i1] - l[i0]);
+        }
+        else dist = l[Round(idx) % n];
+        float reach = dist * fogradius;
+        return offx * offx + offy * offy < reach * reach;
+    }
+
+    /// <summary>Half size of the shape's cell grid: its reach in world units counted as pixels.</summary>
+    static int CellHalfSize(FogOfWarShape shape) => Round(shape.CalculateMaxLineOfSightDistance());
+
+    static bool LineOfSightCanSeeCell(FogOfWarShape shape, int r, int offx, int offy)
+    {
+        bool[] cells = shape.visibleCells;
+        if (cells == null) return true;
+        int ix = r + offx, iy = r + offy, n = 2 * r + 1;
+        if (n <= 0 || (uint)ix >= (uint)n || (uint)iy >= (uint)n) return true;
+        return cells[ix + n * iy];
+    }
+
+    static bool InsideCellGrid(int r, int offx, int offy)
+    {
+        int n = 2 * r + 1;
+        return n > 0 && (uint)(r + offx) < (uint)n && (uint)(r + offy) < (uint)n;
+    }
+
+    byte SampleTexture(Texture2D texture, float u, float v, float brightness)
+    {
+        if (_map.multithreaded) return 0;
+        float a = _filterMode == FilterMode.Bilinear
+            ? texture.AlphaBilinear(u, v)
+            : texture.AlphaAt((int)MathF.Floor(texture.Width * u), (int)MathF.Floor(texture.Height * v));
+        return (byte)((1f - a * brightness) * 255f);
+    }
+}

@@ -1,0 +1,8 @@
+namespace FoW;
+
+public enum FogOfWarShapeType
+{
+    Circle = 0,
+    Box = 1,
+    Ellipse = 2,
+}

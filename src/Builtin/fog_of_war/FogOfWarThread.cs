@@ -1,0 +1,83 @@
+using Ember.Engine.Logging;
+
+namespace FoW;
+
+/// <summary>
+/// One drawing worker: a background thread that runs the action it holds, then takes the newest queued
+/// one from its pool. Background, so it never keeps the process alive; a stopping worker first finishes
+/// the action it holds.
+/// </summary>
+public class FogOfWarThread
+{
+    volatile int _state;
+    volatile Action _action;
+    Thread _thread;
+
+    public FogOfWarThread(FogOfWarThreadPool pool) : this(pool, null) { }
+
+    /// <summary>Starts holding <paramref name="first"/>, so the hand-over cannot race the thread's first look at the queue.</summary>
+    internal FogOfWarThread(FogOfWarThreadPool pool, Action first)
+    {
+        threadPool = pool ?? throw new ArgumentNullException(nameof(pool));
+        _state = (int)FogOfWarThreadState.Running;
+        _action = first;
+        _thread = new Thread(ThreadRun) { IsBackground = true, Name = "FogOfWarThread" };
+        _thread.Start();
+    }
+
+    public FogOfWarThreadState state => (FogOfWarThreadState)_state;
+
+    public FogOfWarThreadPool threadPool { get; }
+
+    /// <summary>The work held, from the moment it leaves the queue until it has finished running.</summary>
+    public Action action
+    {
+        get => _action;
+        internal set => _action = value;
+    }
+
+    public bool isWaiting => _action == null;
+
+    /// <summary>Hands the worker an action; one held already makes this an error and the new one is dropped.</summary>
+    public void Run(Action newaction)
+    {
+        // Under the queue's lock, so the worker cannot take queued work between the check and the hand-over.
+        lock (threadPool.queueLock)
+        {
+            if (_action != null)
+            {
+                Log.Error("FogOfWarThread is trying to start process before another ends!");
+                return;
+            }
+            _action = newaction;
+        }
+        threadPool.Wake();
+    }
+
+    public void Stop() => Interlocked.CompareExchange(ref _state, (int)FogOfWarThreadState.Stopping, (int)FogOfWarThreadState.Running);
+
+    void ThreadRun()
+    {
+        var pool = threadPool;
+        while (_state == (int)FogOfWarThreadState.Running || _action != null)
+        {
+            try
+            {
+                var held = _action;
+                if (held != null)
+                {
+                    // Cleared only once the action has finished, so the pool never counts running work as done.
+                    try { held(); }
+                    finally { _action = null; }
+                }
+                else pool.WaitForAction(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        _state = (int)FogOfWarThreadState.Stopped;
+        _thread = null;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Ember.Framework.Resources.Update;
+
+public delegate void UpdateVersionListFailure(string downloadUri, string errorMessage);
