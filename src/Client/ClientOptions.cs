@@ -8,6 +8,9 @@ public sealed class ClientOptions
 {
     public bool Headless { get; private set; }
 
+    /// <summary>The game logs in by itself and plays its fixed script, on a fixed frame step (the "Demo" setting).</summary>
+    public bool Demo { get; private set; }
+
     /// <summary>Exit after this many frames; −1 runs until quit.</summary>
     public int Frames { get; private set; } = -1;
 
@@ -30,13 +33,14 @@ public sealed class ClientOptions
         OptionReader.Read(args, static name => name switch
         {
             "--frames" or "--screenshot" or "--log" or "--size" or "--set" => true,
-            "--headless" => false,
+            "--headless" or "--demo" => false,
             _ => null,
         }, (name, value) =>
         {
             switch (name)
             {
                 case "--headless": o.Headless = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                         ? n : throw new OptionsException("--frames takes a positive whole number");
@@ -65,6 +69,7 @@ public sealed class ClientOptions
     public const string Usage = """
         usage: Client [options]
           --headless          no window
+          --demo              the game logs in by itself and plays its fixed script
           --frames N          exit after N frames
           --screenshot PATH   save the last frame as PNG before exiting (F12 in the window)
           --log PATH          log file (default: client.log in the user-data folder)

@@ -70,7 +70,11 @@ public static class Program
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();
 
-        using var loop = new EngineLoop(backend);
+        // The demo runs on a fixed frame step so that its script plays the same on every run.
+        var demoClock = options.Demo ? new ManualClock() : null;
+        if (options.Demo) DeploymentSettings.Override("Demo", "1");
+        using var loop = new EngineLoop(backend, demoClock);
+        if (demoClock != null) loop.FrameEnded += () => demoClock.Advance(1 / 60.0);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
         void LoadLaunchScene()
         {

@@ -4,7 +4,7 @@ using Ember.Engine.Logging;
 /// <summary>The hot-update code's entry: the launcher calls <see cref="StartHotfixLogic"/> once every module has loaded.</summary>
 public static class HotfixEntry
 {
-    /// <summary>Takes over from the launcher: hides the loading view and shows the game's first scene.</summary>
+    /// <summary>Takes over from the launcher: hides the loading view and starts the sample game.</summary>
     public static void StartHotfixLogic(bool isFirstStart)
     {
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -15,8 +15,10 @@ public static class HotfixEntry
             view.HideLoadingProgress();
             view.SceneObject.Hide();
         }
-        // Without the launcher (the standalone loader) the scene's own canvas holds the game.
-        var canvas = GFBuiltin.RootCanvas ?? Ember.Engine.Scene.World.Current?.FindComponent<Ember.Engine.UI.Canvas>();
-        GameMainScene.Create(canvas?.SceneObject);
+        // The splash and the age-notice entry belong to the boot; the game's map takes the screen.
+        var world = Ember.Engine.Scene.World.Current;
+        world?.FindComponent<SplashForm>()?.SceneObject.Hide();
+        world?.FindComponent<NoticeFormEntry>()?.SceneObject.Hide();
+        SampleGame.Start();
     }
 }

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Ember.Engine.Graphics;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The scripted run of the sample game through ./run.sh, in a window (the test command provides a display):
+/// it logs in by itself, walks the group along its path and ends holding still; the screenshot shows the fog
+/// cleared where the group went and the enemies out of its view hidden.
+/// </summary>
+public partial class DemoRunTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("ember-demo").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ember.sln"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [GeneratedRegex(@"SampleGame demo(?: end)?: (?<what>.+?) (?:at )?map \([^)]*\) screen \((?<x>-?\d+), (?<y>-?\d+)\)(?: (?<state>shown|hidden))?")]
+    private static partial Regex Place();
+
+    [Fact]
+    public async Task The_scripted_run_clears_the_fog_along_the_path_and_hides_enemies_out_of_view()
+    {
+        var shot = Path.Combine(_dir, "demo.png");
+        var log = Path.Combine(_dir, "client.log");
+        // The dev backend's port is shared by every run: the lock keeps runs apart.
+        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
+        foreach (var a in new[] { "/tmp/ember-run.lock", "./run.sh", "--demo", "--frames", "1100", "--size", "1280x800", "--screenshot", shot, "--log", log })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = _dir;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        await p.WaitForExitAsync(bound.Token); // a run that never ends fails the test here
+        var text = File.Exists(log) ? await File.ReadAllTextAsync(log) : "";
+        Assert.True(p.ExitCode == 0, await output + await error + text);
+        Assert.Contains("SampleGame: logged in as", text);
+        // The script ended before the last frame, so the screenshot shows where everything holds still.
+        Assert.Contains("SampleGame demo: done", text);
+
+        var image = Texture2D.FromPng(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 800), (image.Width, image.Height));
+        (int R, int G, int B) At(int x, int y)
+        {
+            var (r, g, b, _) = image.GetPixel(Math.Clamp(x, 0, image.Width - 1), image.Height - 1 - Math.Clamp(y, 0, image.Height - 1)).ToBytes();
+            return (r, g, b);
+        }
+        // Ground that has been seen is green under the fog's veil; unexplored ground is the fog's near-black.
+        bool Explored((int R, int G, int B) c) => c.G >= 35 && c.G > c.B + 8 && c.G > c.R + 8;
+        bool Enemy((int R, int G, int B) c) => c.R > 150 && c.R > c.G + 80;
+
+        var places = Place().Matches(text).Select(m => (What: m.Groups["what"].Value,
+            X: int.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), Y: int.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture),
+            State: m.Groups["state"].Value)).ToList();
+
+        // The start and every point the group was sent to: fog cleared there (a few pixels aside, off any unit's disc).
+        var path = places.Where(q => q.What is "start" or "move to").ToList();
+        Assert.True(path.Count >= 4, text);
+        foreach (var q in path)
+        {
+            var around = new[] { At(q.X + 14, q.Y), At(q.X - 14, q.Y), At(q.X, q.Y + 14), At(q.X, q.Y - 14) };
+            Assert.True(around.Count(Explored) >= 3, $"fog not cleared at {q}: {string.Join(" ", around)}");
+        }
+
+        // Enemies out of the group's and the tower's view are not drawn: no enemy red where they stand.
+        var hidden = places.Where(q => q.State == "hidden").ToList();
+        Assert.NotEmpty(hidden);
+        foreach (var q in hidden)
+            for (int dy = -3; dy <= 3; dy++)
+                for (int dx = -3; dx <= 3; dx++)
+                    Assert.False(Enemy(At(q.X + dx, q.Y + dy)), $"enemy drawn in the fog at {q}");
+        // Some of them stand in ground never explored, which stays the fog's dark.
+        Assert.Contains(hidden, q => !Explored(At(q.X, q.Y)) && At(q.X, q.Y).G < 30);
+        foreach (var q in places.Where(q => q.State == "shown"))
+            Assert.True(Enemy(At(q.X, q.Y)), $"enemy in view not drawn at {q}");
+    }
+}
