@@ -47,27 +47,36 @@ public static class Program
 
     static int Run(ClientOptions options)
     {
+        foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
+        // The launch scene names types of these layers.
+        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
+        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
+        // Read and parsed while the window opens, which takes the system a good part of the start-up time.
+        var firstScene = Task.Run(() => SceneFile.LoadFile(scenePath));
+
         IBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
+        if (options.Headless)
+        {
+            var headless = new HeadlessBackend(options.Size?.Width ?? 750, options.Size?.Height ?? 1334);
+            headless.Graphics.KeepsPasses = false; // records are for tests; a headless run keeps none
+            backend = headless;
+        }
         else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
 
-        foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
         var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
         if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();
 
-        // The launch scene names types of these layers.
-        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
-
         using var loop = new EngineLoop(backend);
         Log.Info($"client {App.Version} starting ({backend.Name}, {Screen.Width}x{Screen.Height})");
-        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
-        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
         void LoadLaunchScene()
         {
-            SceneFile.LoadFile(scenePath).Load(loop.World);
+            var scene = firstScene?.GetAwaiter().GetResult() ?? SceneFile.LoadFile(scenePath); // a restart reads it afresh
+            firstScene = null;
+            scene.Load(loop.World);
             var keys = new SceneObject("ClientKeys");
             keys.AddComponent<ClientKeys>();
             keys.KeepAcrossLoads();
@@ -84,7 +93,9 @@ public static class Program
             loop.FrameEnded += () => { if (++frame == options.Frames - 1) loop.RequestScreenshot(options.ScreenshotPath); };
             App.Quitting += () => loop.RequestScreenshot(options.ScreenshotPath);
         }
+        var stats = FrameStats.Attach(loop);
         loop.Run(options.Frames);
+        stats?.Write();
         LocalSettings.Save();
         Log.Info("client stopped");
         return 0;

@@ -22,6 +22,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Opens the window; a null size picks a portrait window that fits the monitor.</summary>
     public RaylibBackend(Int2? size, string title)
     {
+        // Font files are read and parsed while the window system starts up.
+        var faces = Task.Run(() => FontAtlas.LoadFaces(FontAtlas.FindFontFiles()));
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The monitor can only be asked once the window system is up, so a window of unknown size opens
@@ -41,7 +43,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetWindowMinSize(120, 120);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0);              // the engine loop paces frames
-        _graphics = new RaylibGraphicsDevice();
+        _graphics = new RaylibGraphicsDevice(faces.GetAwaiter().GetResult());
     }
 
     /// <summary>A portrait size of the design aspect that fits the window's monitor; without an open window, a fixed fallback.</summary>

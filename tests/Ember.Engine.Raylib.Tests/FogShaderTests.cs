@@ -87,7 +87,7 @@ public sealed class FogShaderTests(WindowFixture window)
 
         var px = Pixels.Of(cam.TargetTexture);
         Assert.Equal((255, 255, 255, 255), px.AtTopDown(56, 8));   // world (0.75, 0.75): clear
-        Assert.Equal((0, 0, 128, 255), px.AtTopDown(40, 8));       // world (0.25, 0.75): fogged
+        Assert.Equal((0, 0, 128, 255), px.AtTopDown(36, 8));       // world (0.14, 0.73): map pixel (2, 3), fogged
         Assert.Equal((0, 0, 128, 255), px.AtTopDown(56, 40));      // world (0.75, -0.25): fogged
     }
 

@@ -57,12 +57,57 @@ public sealed class TextAndDraw2DTests(WindowFixture window)
         Assert.True(fonts.HasFontFile);
         Assert.True(fonts.HasGlyph('你'));
         Assert.True(fonts.HasGlyph('H'));
-        int builds = fonts.Builds;
-        var one = fonts.Measure("龍", 30);
-        Assert.Equal(builds + 1, fonts.Builds);
-        var two = fonts.Measure("龍龍，", 30); // seen before, and seeded punctuation
-        Assert.Equal(builds + 1, fonts.Builds);
+        int passes = fonts.RasterPasses, glyphs = fonts.GlyphCount;
+        var one = fonts.Measure("齉", 30); // in no other test
+        Assert.Equal(passes + 1, fonts.RasterPasses);
+        Assert.Equal(glyphs + 1, fonts.GlyphCount);
+        var two = fonts.Measure("齉齉，", 30); // seen before, and seeded punctuation
+        Assert.Equal(passes + 1, fonts.RasterPasses);
         Assert.True(two.X > 2 * one.X);
+        fonts.Measure("龖龗龕龜", 30); // several new ones: one pass
+        Assert.Equal(passes + 2, fonts.RasterPasses);
+        Assert.Equal(glyphs + 5, fonts.GlyphCount);
+    }
+
+    [Fact]
+    public void A_scene_load_rasterises_its_labels_texts_in_one_pass()
+    {
+        const string scene = """
+            { "objects": [ { "name": "Texts", "components": [ { "type": "Label", "fields": { "Text": "鑫淼" } } ],
+              "children": [ { "name": "Hidden", "active": false, "components": [ { "type": "Label", "fields": { "Text": "犇骉" } } ] } ] } ] }
+            """;
+        var fonts = window.Device.Fonts;
+        using var loop = window.NewLoop();
+        int passes = fonts.RasterPasses, glyphs = fonts.GlyphCount;
+        var roots = Ember.Engine.Templates.SceneFile.Parse(scene, "texts.scene").Load(loop.World);
+        Assert.Single(roots);
+        Assert.Equal(passes + 1, fonts.RasterPasses);
+        Assert.Equal(glyphs + 4, fonts.GlyphCount); // the inactive label's text too: it may show later
+    }
+
+    [Fact]
+    public void Glyphs_on_later_pages_draw_like_those_on_one_page()
+    {
+        const string text = "Hi你好";
+        using var small = new FontAtlas(FontAtlas.FindFontFiles(), pageSize: 128);
+        small.Require(text);
+        Assert.True(small.PageCount > 10, $"{small.PageCount} pages");
+
+        int Lit(FontAtlas fonts)
+        {
+            var rt = DrawInto(256, 64, _ => fonts.Draw(text, new Vector2(4, 4), 40, RaylibGraphicsDevice.ToRl(Color.White)));
+            var px = Pixels.Of(rt);
+            int lit = 0;
+            for (int y = 0; y < px.Height; y++)
+                for (int x = 0; x < px.Width; x++)
+                    if (px.AtTopDown(x, y).R >= 128) lit++;
+            return lit;
+        }
+        int expected = Lit(window.Device.Fonts), got = Lit(small);
+        Assert.True(expected > 200, $"{expected} lit pixels");
+        Assert.InRange(got, expected * 0.97, expected * 1.03);
+        Assert.Equal(got, Lit(small)); // drawn again from the kept glyph run
+        Assert.Equal(window.Device.Fonts.Measure(text, 40), small.Measure(text, 40));
     }
 
     [Fact]

@@ -22,13 +22,26 @@ public partial class ConsoleToSceen : Component
 
     // Main thread only: the handler is on the main-thread notification and drawing is on the main thread.
     string _logStr = "";
+    bool _joined = true;
     readonly List<string> _lines = new();
 
     /// <summary>Font size of the box; values below 10 are drawn at 10.</summary>
     public int fontSize = 15;
 
     /// <summary>The text shown: the kept lines joined with line feeds.</summary>
-    internal string ShownText => _logStr;
+    internal string ShownText
+    {
+        get
+        {
+            // Joined when read, so a burst of messages in one frame costs one join, not one per message.
+            if (!_joined)
+            {
+                _logStr = string.Join("\n", _lines);
+                _joined = true;
+            }
+            return _logStr;
+        }
+    }
 
     internal IReadOnlyList<string> Lines => _lines;
 
@@ -60,7 +73,6 @@ public partial class ConsoleToSceen : Component
                 _lines.Add(piece.Substring(start, Math.Min(maxLineLength, piece.Length - start)));
         }
         if (_lines.Count > maxLines) _lines.RemoveRange(0, _lines.Count - maxLines);
-        // Built once per message so that drawing does no string work per frame.
-        _logStr = string.Join("\n", _lines);
+        _joined = false;
     }
 }

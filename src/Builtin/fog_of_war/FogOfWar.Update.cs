@@ -100,7 +100,7 @@ public partial class FogOfWar
         _isPerformingManualUpdate = false;
     }
 
-    /// <summary>The total values as the fog texture; blurring for display belongs to the rendering passes.</summary>
+    /// <summary>The total values as the fog texture, then blurred (when asked) into the texture that is rendered.</summary>
     void UploadFogTexture()
     {
         var filter = pointFiltering ? FilterMode.Point : FilterMode.Bilinear;
@@ -114,8 +114,9 @@ public partial class FogOfWar
         else fogTexture.Resize(mapResolution.x, mapResolution.y, TextureFormat.Alpha8);
 
         fogTexture.LoadRawBytes(_fogValuesTotal);
-        if (GraphicsDevice.Current != null) fogTexture.Upload();
-        _finalFogTexture = fogTexture;
+        if (GraphicsDevice.Current == null) { _finalFogTexture = fogTexture; return; }
+        fogTexture.Upload();
+        _finalFogTexture = _blur.Apply(fogTexture, mapResolution, blurAmount, blurIterations, blurType);
     }
 
     /// <summary>Requests one cycle, crediting a second to the fade.</summary>

@@ -9,7 +9,7 @@ namespace Ember.Engine.Backend;
 /// The graphics device without a display. Textures keep their pixels in memory: clears fill render
 /// textures and full-screen passes copy the source into the target (shaders are not run); world and 2D
 /// drawing are recorded. Every request is kept in <see cref="Passes"/> (the oldest are dropped past
-/// <see cref="MaxPasses"/>). Main thread only.
+/// <see cref="MaxPasses"/>) unless <see cref="KeepsPasses"/> is off. Main thread only.
 /// </summary>
 public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
@@ -17,6 +17,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     RenderTexture _target;
     RecordingDraw2D _draw2D;
     int _draw2DDepth;
+    // Reused while passes are not kept, so that a frame allocates no recorder.
+    RecordingDraw2D _reusedDraw2D;
+    RecordingWorldDraw _reusedWorld;
 
     public HeadlessGraphicsDevice(Func<Int2> screenSize = null) => _screenSize = screenSize;
 
@@ -27,6 +30,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public List<HeadlessPass> Passes { get; } = new();
 
     public int MaxPasses { get; set; } = 4096;
+
+    /// <summary>
+    /// Keeps every request in <see cref="Passes"/> (on by default: tests read them). Off, nothing is kept and one
+    /// recorder is reused for all 2D drawing, so steady frames allocate nothing; <see cref="LastScreenDraw"/> then
+    /// holds the frame's last 2D drawing until the next begins.
+    /// </summary>
+    public bool KeepsPasses { get; set; } = true;
 
     /// <summary>The 2D drawing of the last frame's screen layers and GUI pass.</summary>
     public RecordingDraw2D LastScreenDraw { get; private set; }
@@ -79,7 +89,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void Clear(RectF pixels, Color color)
     {
-        Record(new HeadlessPass { Kind = HeadlessPassKind.Clear, Frame = Clock.Frame, Target = _target, Pixels = pixels, Color = color });
+        if (KeepsPasses) Record(new HeadlessPass { Kind = HeadlessPassKind.Clear, Frame = Clock.Frame, Target = _target, Pixels = pixels, Color = color });
         if (_target == null) return;
         var buffer = BufferOf(_target);
         var (r, g, b, a) = color.ToBytes();
@@ -96,7 +106,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void DrawFullScreen(Texture source, Material material)
     {
         var program = material?.Shader?.Variant(material.EnabledKeywords) as HeadlessProgram;
-        Record(new HeadlessPass
+        if (KeepsPasses) Record(new HeadlessPass
         {
             Kind = HeadlessPassKind.FullScreen, Frame = Clock.Frame, Target = _target, Source = source, Material = material,
             ShaderName = material?.Shader?.Name, Keywords = program?.Keywords ?? [],
@@ -123,6 +133,14 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public IDraw2D BeginDraw2D()
     {
         if (_draw2DDepth++ > 0) return _draw2D; // nested: keep drawing into the same recording
+        if (!KeepsPasses)
+        {
+            _draw2D = _reusedDraw2D ??= new RecordingDraw2D(TargetSize);
+            _draw2D.Clear();
+            _draw2D.TargetSize = TargetSize;
+            if (_target == null) LastScreenDraw = _draw2D;
+            return _draw2D;
+        }
         _draw2D = new RecordingDraw2D(TargetSize);
         Record(new HeadlessPass { Kind = HeadlessPassKind.Draw2D, Frame = Clock.Frame, Target = _target, Draw2D = _draw2D, Pixels = new RectF(0, 0, TargetSize.X, TargetSize.Y) });
         if (_target == null) LastScreenDraw = _draw2D;
@@ -136,6 +154,12 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public IWorldDraw BeginWorld(Matrix4x4 worldToCamera, Matrix4x4 projection, RectF viewportPixels)
     {
+        if (!KeepsPasses)
+        {
+            _reusedWorld ??= new RecordingWorldDraw();
+            _reusedWorld.Commands.Clear();
+            return _reusedWorld;
+        }
         var world = new RecordingWorldDraw();
         Record(new HeadlessPass { Kind = HeadlessPassKind.World, Frame = Clock.Frame, Target = _target, Pixels = viewportPixels, WorldToCamera = worldToCamera, Projection = projection, World = world });
         return world;

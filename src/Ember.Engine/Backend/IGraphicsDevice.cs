@@ -58,4 +58,7 @@ public interface IGraphicsDevice
     IWorldDraw BeginWorld(Matrix4x4 worldToCamera, Matrix4x4 projection, RectF viewportPixels);
 
     void EndWorld();
+
+    /// <summary>Gets the glyphs of <paramref name="text"/> ready before it is drawn (a scene load hands all its texts at once); nothing by default.</summary>
+    void PrepareText(string text) { }
 }

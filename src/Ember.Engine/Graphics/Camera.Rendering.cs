@@ -163,8 +163,9 @@ public partial class Camera
     void CollectChain()
     {
         _chain.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is IAfterRender a && c.IsActiveAndEnabled) _chain.Add(a);
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++) // indexed: a foreach over the read-only list boxes its enumerator
+            if (components[i] is IAfterRender a && components[i].IsActiveAndEnabled) _chain.Add(a);
     }
 
     void RunChain(RenderTexture image, RenderTexture target, Int2 size)

@@ -12,7 +12,10 @@ public static class FullScreenPass
     /// coordinate as <c>fragTexCoord</c>, and <c>sourceSize</c> = (width, height, 1/width, 1/height).
     /// While a camera renders (<see cref="Camera.Current"/>, e.g. in its after-render chain) it also gets
     /// <c>cameraToWorld</c> and <c>cameraInverseProjection</c> (mat4, normalised device coordinates with
-    /// z 0 at the near plane and 1 at the far plane, to camera space). The active render target is the same afterwards.
+    /// z 0 at the near plane and 1 at the far plane, to camera space). When the source has depth bits (a camera's
+    /// image when depth textures were requested), the window device also binds the depth its world drawing left as
+    /// <c>cameraDepth</c> (window depth 0..1, 1 where nothing was drawn) and sets <c>cameraHasDepth</c> to 1 (0 otherwise).
+    /// The active render target is the same afterwards.
     /// </summary>
     public static void Blit(Texture source, RenderTexture destination, Material material = null)
     {

@@ -15,8 +15,12 @@ sealed class TextLineCache
     }
 
     const int KeepAbove = 64;
+    const int KeptLineInstances = 4096;
     readonly Dictionary<(string Text, float Size, float Width, bool Wrap), Entry> _entries = new();
     long _pass;
+    // One instance per line content: a text that changes by a line (a log) breaks into the same line strings as
+    // before for the rest, so caches keyed by the string instance (the window's glyph runs) keep hitting.
+    readonly Dictionary<string, string> _lineInstances = new(StringComparer.Ordinal);
 
     public List<string> Get(string text, float fontSize, float width, bool wrap, TextLayout.Measure measure)
     {
@@ -25,6 +29,13 @@ sealed class TextLineCache
         {
             e = new Entry();
             TextLayout.BreakLines(key.Item1, fontSize, width, wrap, measure, e.Lines);
+            if (_lineInstances.Count > KeptLineInstances) _lineInstances.Clear();
+            for (int i = 0; i < e.Lines.Count; i++)
+            {
+                var line = e.Lines[i];
+                if (_lineInstances.TryGetValue(line, out var known)) e.Lines[i] = known;
+                else _lineInstances[line] = line;
+            }
             _entries[key] = e;
         }
         e.LastPass = _pass;
@@ -42,5 +53,9 @@ sealed class TextLineCache
         _pass++;
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        _entries.Clear();
+        _lineInstances.Clear();
+    }
 }

@@ -46,12 +46,6 @@ internal sealed class NavPathFinder
     int _deferFrom;
     bool _pushedOther;
 
-    /// <summary>Nodes expanded by the last query (for tests and tuning).</summary>
-    public int LastExpanded { get; private set; }
-
-    /// <summary>Search states made by the last query.</summary>
-    public int LastNodes => _nodeCount;
-
     /// <summary>
     /// Finds the shortest path from (sx, sy) in polygon <paramref name="sPoly"/> to (tx, ty) in <paramref name="tPoly"/>
     /// and writes its corners, both ends included. False when no path joins them.
@@ -80,23 +74,19 @@ internal sealed class NavPathFinder
             PushWindow(sx, sy, -1, -1, 0, m.VX[b], m.VY[b], b, m.VX[a], m.VY[a], a, nb, m.EdgeBack[i]);
         }
 
-        int expanded = 0;
         while (_heapCount > 0)
         {
             int k = Pop();
             ref var n = ref _nodes[k];
             if (n.Kind == Arrive)
             {
-                LastExpanded = expanded;
                 Collect(k, corners);
                 corners[^1] = (endX, endY);
                 return true;
             }
             if (n.RootVertex >= 0 && n.G > _best[n.RootVertex] + Tie) continue; // a shorter way to this apex exists
-            expanded++;
             if (n.Kind == Window) ExpandWindow(k); else ExpandTurn(k);
         }
-        LastExpanded = expanded;
         corners.Clear();
         return false;
     }

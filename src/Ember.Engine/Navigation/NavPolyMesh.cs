@@ -44,16 +44,16 @@ internal sealed partial class NavPolyMesh
         int n = cells.Count;
 
         // Distinct x of all vertical sides.
-        var xs = new double[2 * n];
+        var xs = Scratch.Get(ref Scratch.Xs, 2 * n);
         for (int i = 0; i < n; i++) { xs[2 * i] = cells[i].X0; xs[2 * i + 1] = cells[i].X1; }
-        Array.Sort(xs);
+        Array.Sort(xs, 0, 2 * n);
         int nx = 0;
-        for (int i = 0; i < xs.Length; i++) if (nx == 0 || xs[i] > xs[nx - 1]) xs[nx++] = xs[i];
+        for (int i = 0; i < 2 * n; i++) if (nx == 0 || xs[i] > xs[nx - 1]) xs[nx++] = xs[i];
         var lineX = xs.AsSpan(0, nx).ToArray();
 
         // Per line: the cells ending there (their right sides) and starting there (left sides), each sorted by bottom.
-        var ix0 = new int[n];
-        var ix1 = new int[n];
+        var ix0 = Scratch.Get(ref Scratch.Ix0, n);
+        var ix1 = Scratch.Get(ref Scratch.Ix1, n);
         var endCount = new int[nx + 1];
         var startCount = new int[nx + 1];
         for (int i = 0; i < n; i++)
@@ -64,13 +64,13 @@ internal sealed partial class NavPolyMesh
             startCount[ix0[i] + 1]++;
         }
         for (int i = 0; i < nx; i++) { endCount[i + 1] += endCount[i]; startCount[i + 1] += startCount[i]; }
-        var ends = new int[n];
-        var starts = new int[n];
+        var ends = Scratch.Get(ref Scratch.Ends, n);
+        var starts = Scratch.Get(ref Scratch.Starts, n);
         var fillE = (int[])endCount.Clone();
         var fillS = (int[])startCount.Clone();
         for (int i = 0; i < n; i++) { ends[fillE[ix1[i]]++] = i; starts[fillS[ix0[i]]++] = i; }
-        var keyEnd = new double[n];
-        var keyStart = new double[n];
+        var keyEnd = Scratch.Get(ref Scratch.KeyEnd, n);
+        var keyStart = Scratch.Get(ref Scratch.KeyStart, n);
         for (int i = 0; i < n; i++) { keyEnd[i] = cells[i].B1; keyStart[i] = cells[i].B0; }
         for (int x = 0; x < nx; x++)
         {
@@ -170,6 +170,24 @@ internal sealed partial class NavPolyMesh
         }
     }
 
+    /// <summary>
+    /// Working arrays of the build, kept between builds: a carving obstacle that moves rebuilds the mesh every frame,
+    /// and fresh arrays this size would land in the large-object heap each time. Main thread only.
+    /// </summary>
+    static class Scratch
+    {
+        [ThreadStatic] public static double[] Xs, KeyEnd, KeyStart;
+        [ThreadStatic] public static int[] Ix0, Ix1, Ends, Starts, Pv, Pn, Len, Uses, Remap;
+        [ThreadStatic] public static bool[] Keep;
+
+        /// <summary>An array of at least <paramref name="size"/> items; its contents are left over from the last build.</summary>
+        public static T[] Get<T>(ref T[] slot, int size)
+        {
+            if (slot == null || slot.Length < size) slot = new T[Math.Max(size, (slot?.Length ?? 0) * 3 / 2)];
+            return slot;
+        }
+    }
+
     /// <summary>Largest polygon merging makes; a search step walks all edges of a polygon.</summary>
     const int MaxMergedVertices = 12;
 
@@ -182,10 +200,10 @@ internal sealed partial class NavPolyMesh
         // Each polygon gets a slot of MaxMergedVertices entries, so merging rewrites slots in place.
         int n = polyStart.Length - 1;
         const int W = MaxMergedVertices;
-        var pv = new int[n * W];
-        var pn = new int[n * W];
-        var len = new int[n];
-        var keep = new bool[n];
+        var pv = Scratch.Get(ref Scratch.Pv, n * W);
+        var pn = Scratch.Get(ref Scratch.Pn, n * W);
+        var len = Scratch.Get(ref Scratch.Len, n);
+        var keep = Scratch.Get(ref Scratch.Keep, n);
         for (int p = 0; p < n; p++)
         {
             int c = polyStart[p + 1] - polyStart[p];
@@ -195,7 +213,8 @@ internal sealed partial class NavPolyMesh
             for (int k = 0; k < c; k++) { pv[p * W + k] = verts[polyStart[p] + k]; pn[p * W + k] = nbrs[polyStart[p] + k]; }
         }
         // Polygons holding each vertex: a vertex only one polygon holds, where its walls run straight on, can go.
-        var uses = new int[VX.Length];
+        var uses = Scratch.Get(ref Scratch.Uses, VX.Length);
+        Array.Clear(uses, 0, VX.Length);
         foreach (int v in verts) uses[v]++;
         Span<int> mv = stackalloc int[2 * W], mn = stackalloc int[2 * W];
         for (int p = 0; p < n; p++)
@@ -242,7 +261,7 @@ internal sealed partial class NavPolyMesh
                 }
             }
         }
-        var remap = new int[n];
+        var remap = Scratch.Get(ref Scratch.Remap, n);
         int count = 0, total = 0;
         for (int p = 0; p < n; p++)
         {

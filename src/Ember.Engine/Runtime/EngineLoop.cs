@@ -15,6 +15,7 @@ namespace Ember.Engine.Runtime;
 public sealed class EngineLoop : IDisposable
 {
     readonly IFrameClock _clock;
+    readonly FramePacer _pacer;
     double _fixedAccumulator;
     double _lastRealTime;
     string _screenshotPath;
@@ -26,6 +27,7 @@ public sealed class EngineLoop : IDisposable
     {
         Backend = backend ?? new HeadlessBackend();
         _clock = clock ?? new StopwatchClock();
+        _pacer = new FramePacer(_clock);
         MainThread.Bind();
         MainThread.Clear();
         Clock.Reset();
@@ -52,6 +54,9 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>Wall-clock seconds from the loop's clock.</summary>
     public double RealSeconds => _clock.Seconds;
+
+    /// <summary>Wall-clock seconds the last frame took to run, from its start to the end of its destruction, pacing excluded.</summary>
+    public double LastFrameSeconds { get; private set; }
 
     /// <summary>Raised at the end of every step, after destruction.</summary>
     public event Action FrameEnded;
@@ -96,13 +101,14 @@ public sealed class EngineLoop : IDisposable
 
     void Pace(double frameStart)
     {
+        if (_clock is ManualClock) return; // it moves only when stepped: nothing to wait for
         int fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
-        double wait = 1.0 / fps - (_clock.Seconds - frameStart);
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _pacer.WaitUntil(frameStart + 1.0 / fps);
     }
 
     void RunFrame(float dt)
     {
+        double started = _clock.Seconds;
         World.Current = World;
         World.Frame = Clock.Frame + 1; // the number of the frame being run, so waits made between steps resume in it
         Clock.UnscaledDelta = dt;
@@ -141,6 +147,7 @@ public sealed class EngineLoop : IDisposable
         World.RunRoutines(endOfFrame: true);
         World.FlushDestroyed();
         Clock.Frame++;
+        LastFrameSeconds = _clock.Seconds - started;
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
     }

@@ -29,6 +29,20 @@ public sealed class SceneFile : Asset
     {
         world ??= World.Current ?? throw new InvalidOperationException("no world to load into");
         world.UnloadScene();
-        return new TemplateBuilder(SourceFile, world, AssetResolver).Build(_roots, null);
+        var roots = new TemplateBuilder(SourceFile, world, AssetResolver).Build(_roots, null);
+        PrepareTexts(roots);
+        return roots;
+    }
+
+    // The window rasterises the glyphs of every label now, in one pass, rather than in the frames that first draw them.
+    static void PrepareTexts(IReadOnlyList<SceneObject> roots)
+    {
+        var device = Backend.GraphicsDevice.Current;
+        if (device == null) return;
+        var texts = new System.Text.StringBuilder();
+        foreach (var root in roots)
+            foreach (var label in root.FindAllInDescendants<UI.Label>(includeInactive: true))
+                texts.Append(label.Text).Append('\n');
+        if (texts.Length > 0) device.PrepareText(texts.ToString());
     }
 }

@@ -26,6 +26,8 @@ public static class UiInput
     static IPointerTarget _hovered, _pressed;
     static Vector2 _lastMouse;
     static readonly List<(int Order, int Index, Canvas Canvas)> _sortBuffer = new();
+    // Refilled by every hit test (main thread, never nested), so routing allocates nothing per frame.
+    static readonly List<Canvas> _layers = new();
 
     /// <summary>The button or slider under the mouse this frame, or null.</summary>
     public static Component Hovered => _hovered as Component;
@@ -127,7 +129,9 @@ public static class UiInput
 
     static List<Canvas> Layers()
     {
-        var all = World.Current?.ActiveComponents<Canvas>() ?? new List<Canvas>();
+        var all = _layers;
+        all.Clear();
+        World.Current?.ActiveComponents(all);
         all.RemoveAll(static c => !c.DrawsOwnLayer || !c.ReceivesInput);
         // Stable, like the frame renderer's ordering: equal orders keep wake order, later on top.
         var keyed = _sortBuffer;

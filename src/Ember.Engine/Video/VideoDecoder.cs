@@ -15,7 +15,12 @@ public sealed class VideoDecoder : IDisposable
 {
     const int QueuedFrames = 3;
 
+    // Frames in the queue, one being filled and one on show: buffers beyond these are left to the collector.
+    const int KeptBuffers = QueuedFrames + 2;
+
     readonly BlockingCollection<byte[]> _frames = new(QueuedFrames);
+    // Buffers handed back by the consumer, filled again instead of allocating a frame-sized array per frame.
+    readonly ConcurrentQueue<byte[]> _free = new();
     readonly CancellationTokenSource _stop = new();
     Process _process;
 
@@ -80,6 +85,13 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>The next decoded frame (Width × Height × 4 bytes, rows from the bottom), or null when none is ready yet or decoding ended.</summary>
     public byte[] TryTakeFrame() => _frames.TryTake(out var f) ? f : null;
 
+    /// <summary>Gives back a frame from <see cref="TryTakeFrame"/> that the caller no longer reads; the decoder fills it again. Any thread.</summary>
+    public void ReturnFrame(byte[] frame)
+    {
+        if (frame == null || frame.Length != Width * Height * 4 || _free.Count >= KeptBuffers) return;
+        _free.Enqueue(frame);
+    }
+
     void Pump()
     {
         int size = Width * Height * 4;
@@ -88,7 +100,7 @@ public sealed class VideoDecoder : IDisposable
         {
             while (!_stop.IsCancellationRequested)
             {
-                var frame = new byte[size];
+                if (!_free.TryDequeue(out var frame)) frame = new byte[size];
                 int read = 0;
                 while (read < size)
                 {

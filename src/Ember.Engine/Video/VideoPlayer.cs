@@ -51,7 +51,10 @@ public sealed partial class VideoPlayer : Component, ICameraPicture
     public int Height => _decoder?.Height ?? 0;
     public double FramesPerSecond => _decoder?.FramesPerSecond ?? 0;
 
-    /// <summary>The frame on show (RGBA, Width × Height × 4, rows from the bottom of the picture as in textures), or null before the first.</summary>
+    /// <summary>
+    /// The frame on show (RGBA, Width × Height × 4, rows from the bottom of the picture as in textures), or null before
+    /// the first. Valid until the next frame shows: its buffer then goes back to the decoder to be filled again.
+    /// </summary>
     public byte[] CurrentFrame { get; private set; }
 
     public long FramesShown => _framesShown;
@@ -127,6 +130,7 @@ public sealed partial class VideoPlayer : Component, ICameraPicture
         {
             var frame = _decoder.TryTakeFrame();
             if (frame == null) break;
+            _decoder.ReturnFrame(CurrentFrame);
             CurrentFrame = frame;
             _framesShown++;
             OnFrameShown(frame);

@@ -47,6 +47,25 @@ public class VideoPlayerTests : IDisposable
         Assert.False(player.IsPlaying);
     }
 
+    [Fact]
+    public void A_long_video_is_decoded_into_a_few_reused_frame_buffers()
+    {
+        var file = MakeVideo("testsrc=size=32x24:rate=30:duration=1");
+        using var loop = Headless.NewLoop();
+        var player = new SceneObject("camera").AddComponent<VideoPlayer>();
+        player.Source = "file://" + file;
+        bool ended = false;
+        player.EndReached += _ => ended = true;
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        StepUntil(loop, () =>
+        {
+            if (player.CurrentFrame != null) buffers.Add(player.CurrentFrame);
+            return ended;
+        });
+        Assert.Equal(30, player.FramesShown);
+        Assert.InRange(buffers.Count, 2, 6); // the queue, the one being filled and the one on show
+    }
+
     [Theory]
     [InlineData(false, "video file not found")]
     [InlineData(true, "not found")]

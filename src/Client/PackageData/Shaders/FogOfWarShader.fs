@@ -1,6 +1,7 @@
 #version 330
-// Fogs a camera's image. Each pixel's view ray is met with the fog plane (height 0 on the plane the
-// keyword names); that point is looked up in the fog texture with the map's own pixel mapping
+// Fogs a camera's image. Each pixel's world point is found (for a perspective camera from the depth
+// its drawing left, otherwise, and where nothing was drawn, by meeting the view ray with the fog plane
+// at height 0 on the plane the keyword names); that point is looked up in the fog texture with the map's own pixel mapping
 // (texel (0, 0) at the map's low corner) and the fog colour is mixed in by the fog amount.
 
 in vec2 fragTexCoord;
@@ -15,6 +16,8 @@ uniform float _OutsideFogStrength;      // fog beyond the map's edge
 uniform sampler2D _FogColorTex;
 uniform vec4 _FogColorTexScale;         // world scale of the colour texture, its height (v offset)
 uniform mat4 cameraInverseProjection;   // given by the engine while a camera renders
+uniform sampler2D cameraDepth;          // the depth the camera's world drawing left, when its image has one
+uniform float cameraHasDepth;           // 1 when cameraDepth is bound
 out vec4 finalColor;
 
 // World point as (fog x, fog y, height).
@@ -45,6 +48,16 @@ void main()
 
     float fog;
     vec2 point = mix(nearPoint.xy, farPoint.xy, clamp(t, 0.0, 1.0));
+#ifdef CAMERA_PERSPECTIVE
+    // Where something was drawn, its own world point (from the depth it left) is what the fog is read at,
+    // so that what stands above the plane is fogged by where it stands. Elsewhere the view ray meets the plane.
+    float depth = cameraHasDepth > 0.5 ? texture(cameraDepth, fragTexCoord).r : 1.0;
+    if (depth < 1.0)
+    {
+        point = onPlane(worldAtDepth(depth * 2.0 - 1.0)).xy;
+        t = 0.5;
+    }
+#endif
     if (t < 0.0 || t > 1.0)
     {
         // The ray ends before it reaches the plane: the far plane is all that shows there.
@@ -57,8 +70,10 @@ void main()
     else
     {
         vec2 pixel = _FogTextureSize.xy * 0.4999 + (point - _MapOffset.xy) * (_FogTextureSize.xy / _MapSize);
-        vec2 uv = pixel / _FogTextureSize.xy;
-        bool outside = any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0)));
+        // The map spans fog coordinates 0..size; pixel i is the one nearest to coordinate i, as the fog
+        // queries round, and texel i spans i..i+1, hence the half texel (the clamp keeps the last one at the edge).
+        bool outside = any(lessThan(pixel, vec2(0.0))) || any(greaterThan(pixel, _FogTextureSize.xy));
+        vec2 uv = (pixel + 0.5) / _FogTextureSize.xy;
         fog = outside ? _OutsideFogStrength : texture(_FogTex, uv).a;
     }
 
