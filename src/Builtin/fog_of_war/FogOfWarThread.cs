@@ -59,6 +59,7 @@ public class FogOfWarThread
     void ThreadRun()
     {
         var pool = threadPool;
+        bool justRan = false;
         while (_state == (int)FogOfWarThreadState.Running || _action != null)
         {
             try
@@ -66,11 +67,16 @@ public class FogOfWarThread
                 var held = _action;
                 if (held != null)
                 {
+                    justRan = true;
                     // Cleared only once the action has finished, so the pool never counts running work as done.
                     try { held(); }
                     finally { _action = null; }
                 }
-                else pool.WaitForAction(this);
+                else
+                {
+                    pool.WaitForAction(this, justRan);
+                    justRan = false;
+                }
             }
             catch (Exception e)
             {

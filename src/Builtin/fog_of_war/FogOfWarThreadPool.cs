@@ -15,7 +15,9 @@ public class FogOfWarThreadPool
     readonly object _queueLock = new();
     // Idle workers wait on this for at most sleepTime instead of sleeping blind, so queued work starts at once.
     readonly SemaphoreSlim _signal = new(0);
+    // Workers about to block on the signal; only then does handing out work pay for a wake-up.
     int _idle;
+    volatile int _queued;
 
     /// <summary>Milliseconds an idle worker waits before looking at the queue again.</summary>
     public int sleepTime => 1;
@@ -61,6 +63,7 @@ public class FogOfWarThreadPool
                 return;
             }
             _actionQueue.Add(action);
+            _queued = _actionQueue.Count;
         }
         Wake();
     }
@@ -74,13 +77,24 @@ public class FogOfWarThreadPool
             if (n == 0) return null;
             var a = _actionQueue[n - 1];
             _actionQueue.RemoveAt(n - 1);
+            _queued = n - 1;
             thread.action = a;
             return a;
         }
     }
 
-    internal void WaitForAction(FogOfWarThread thread)
+    internal void WaitForAction(FogOfWarThread thread, bool justRan)
     {
+        // A short spin on the queue's length (read without the lock) first: within a cycle work comes in
+        // bursts, and a worker that blocks costs the main thread a wake-up call per action.
+        // Only right after running an action, so an idle pool between cycles does not keep spinning.
+        var spin = new SpinWait();
+        for (int i = 0; justRan && i < 64; i++)
+        {
+            if (_queued > 0 && RequestNewAction(thread) != null) return;
+            if (thread.state != FogOfWarThreadState.Running) return;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
         // Counted idle before the last look at the queue: a Run after that look sees the count and signals.
         Interlocked.Increment(ref _idle);
         try
@@ -140,6 +154,7 @@ public class FogOfWarThreadPool
                 if (n == 0) break;
                 a = _actionQueue[n - 1];
                 _actionQueue.RemoveAt(n - 1);
+                _queued = n - 1;
             }
             try { a(); }
             catch (Exception e) { Ember.Engine.Logging.Log.Exception(e); }

@@ -6,8 +6,9 @@ namespace Ember.Engine.Physics;
 /// <summary>
 /// The 2D colliders and bodies of one <see cref="World"/> and the queries over them. Static colliders are
 /// prepared in world space and indexed by a uniform grid that is rebuilt only when a static collider
-/// is added, removed, reshaped, moved or changes layer; colliders under a body are tested one by one.
-/// Queries see every transform change made before them (the world checks one change counter per query, and
+/// is added, removed, reshaped, moved or changes layer; colliders under a body are tested one by one. Runs of
+/// rays from one eye (a line of sight) use the statics gathered around that eye instead of the grid, and
+/// <see cref="RaycastFan"/> casts a whole fan at once; all three give the same hits. Queries see every transform change made before them (the world checks one change counter per query, and
 /// looks at the colliders again only when it moved). A ray cast allocates nothing.
 /// Main thread; after <see cref="SyncTransforms"/>, queries only read, so other threads may run them as long as
 /// nothing changes meanwhile.
@@ -37,8 +38,8 @@ public sealed partial class PhysicsWorld2D
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length but zero; it is
     /// normalised) for at most <paramref name="distance"/> world units, against colliders whose layer bit is in
-    /// <paramref name="layerMask"/>. Returns the nearest hit (ties: the first collider added); a hit exactly at
-    /// <paramref name="distance"/> counts.
+    /// <paramref name="layerMask"/>. Returns the nearest hit (ties: a static collider before one under a body,
+    /// else the one enabled first); a hit exactly at <paramref name="distance"/> counts.
     /// </summary>
     public bool Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, out RaycastHit2D hit)
     {

@@ -74,10 +74,12 @@ public sealed partial class PhysicsWorld3D
     static int EyeBin(Vector3 d)
     {
         float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
-        int m = ax >= ay && ax >= az ? 0 : ay >= az ? 1 : 2;
-        float major = m == 0 ? d.X : m == 1 ? d.Y : d.Z;
-        float u = d[(m + 1) % 3] / MathF.Abs(major), v = d[(m + 2) % 3] / MathF.Abs(major);
-        int face = 2 * m + (major < 0 ? 1 : 0);
+        int face;
+        float u, v;
+        // The two other axes in turn after the major one: x → (y, z), y → (z, x), z → (x, y).
+        if (ax >= ay && ax >= az) { face = d.X < 0 ? 1 : 0; u = d.Y / ax; v = d.Z / ax; }
+        else if (ay >= az) { face = d.Y < 0 ? 3 : 2; u = d.Z / ay; v = d.X / ay; }
+        else { face = d.Z < 0 ? 5 : 4; u = d.X / az; v = d.Y / az; }
         return (face * EyeCells + Cell(v)) * EyeCells + Cell(u);
     }
 

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld3D
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (normalised; zero hits
     /// nothing) for at most <paramref name="distance"/> world units against the layers in <paramref name="layerMask"/>.
-    /// Returns the nearest hit (ties: the first collider added); a hit exactly at <paramref name="distance"/> counts.
+    /// Returns the nearest hit (ties: the collider enabled first); a hit exactly at <paramref name="distance"/> counts.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float distance, int layerMask, out RaycastHit3D hit)
     {

@@ -37,29 +37,31 @@ internal struct Shape3D
         var ld = Vector3.TransformNormal(d, Inverse);
         float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
         int axis = -1;
-        for (int k = 0; k < 3; k++)
-        {
-            float p = lo[k], v = ld[k], h = Half[k];
-            if (v == 0)
-            {
-                if (MathF.Abs(p) > h) return false;
-                continue;
-            }
-            float a = (-h - p) / v, b = (h - p) / v;
-            float near = MathF.Min(a, b), far = MathF.Max(a, b);
-            if (near > enter) { enter = near; axis = k; }
-            if (far < exit) exit = far;
-        }
+        // Unrolled per axis: the vector indexer is a switch, too slow for the inner loop of a ray.
+        if (!Slab(lo.X, ld.X, Half.X, 0, ref enter, ref exit, ref axis)
+            || !Slab(lo.Y, ld.Y, Half.Y, 1, ref enter, ref exit, ref axis)
+            || !Slab(lo.Z, ld.Z, Half.Z, 2, ref enter, ref exit, ref axis)) return false;
         if (enter > exit || exit < 0 || enter > tMax) return false;
         if (enter < 0) { normal = -d; return true; } // starts inside
         t = enter;
-        var n = axis switch
-        {
-            0 => new Vector3(Inverse.M11, Inverse.M21, Inverse.M31),
-            1 => new Vector3(Inverse.M12, Inverse.M22, Inverse.M32),
-            _ => new Vector3(Inverse.M13, Inverse.M23, Inverse.M33),
-        };
-        normal = Vector3.Normalize(ld[axis] > 0 ? -n : n);
+        Vector3 n;
+        float along;
+        if (axis == 0) { n = new Vector3(Inverse.M11, Inverse.M21, Inverse.M31); along = ld.X; }
+        else if (axis == 1) { n = new Vector3(Inverse.M12, Inverse.M22, Inverse.M32); along = ld.Y; }
+        else { n = new Vector3(Inverse.M13, Inverse.M23, Inverse.M33); along = ld.Z; }
+        normal = Vector3.Normalize(along > 0 ? -n : n);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float p, float v, float h, int k, ref float enter, ref float exit, ref int axis)
+    {
+        if (v == 0) return MathF.Abs(p) <= h;
+        float r = 1f / v;
+        float a = (-h - p) * r, b = (h - p) * r;
+        float near = MathF.Min(a, b), far = MathF.Max(a, b);
+        if (near > enter) { enter = near; axis = k; }
+        if (far < exit) exit = far;
         return true;
     }
 
