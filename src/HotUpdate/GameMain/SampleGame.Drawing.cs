@@ -57,6 +57,7 @@ public sealed partial class SampleGame : IScreenLayer
             DrawOverFog(draw);
             if (DebugOverlay) DrawDebug(draw);
         }
+        else draw.FillRect(WorldRect(new Vector2(Data.map.width / 2, Data.map.height / 2), new Vector2(Data.map.width, Data.map.height)), FullFog); // nothing seen before the login
         DrawHud(draw);
     }
 
