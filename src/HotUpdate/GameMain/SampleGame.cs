@@ -45,6 +45,7 @@ public sealed partial class SampleGame : Component
     public readonly List<Unit> Units = new();
     public readonly List<Enemy> Enemies = new();
     public SceneObject Tower;
+    public Camera GameCamera;
     public FogOfWarChunkManager Chunks;
     /// <summary>Where the fog map follows the group: the middle of the player's units.</summary>
     public SceneObject GroupFocus;
@@ -121,10 +122,20 @@ public sealed partial class SampleGame : Component
     void BuildFog()
     {
         var f = Data.fog;
-        var o = new SceneObject("FogOfWar");
+        // The fog team draws on the GPU over the picture of its camera: the map drawn behind the camera's scene.
+        var o = new SceneObject("GameCamera");
         o.SetParent(SceneObject);
+        o.Transform.Position = new Vector3(Data.map.width / 2, Data.map.height / 2, 10);
+        GameCamera = o.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.Depth = 20; // after the launch scene's UI camera, which clears the screen
+            c.Clear = CameraClear.Color;
+            c.ClearColor = Ember.Engine.Mathematics.Color.FromBytes(12, 14, 20);
+        });
         Fog = o.AddComponent<FogOfWar>(w =>
         {
+            w.fogColor = Ember.Engine.Mathematics.Color.FromBytes(5, 8, 15);
             w.mapResolution = new Vector2i(f.resolution, f.resolution);
             w.mapSize = f.size;
             w.mapOffset = new Vector2(Data.map.width / 2, Data.map.height / 2);
@@ -208,6 +219,7 @@ public sealed partial class SampleGame : Component
 
     protected override void OnFrame()
     {
+        PlaceCamera();
         if (!LoggedIn)
         {
             LoginFrame();
