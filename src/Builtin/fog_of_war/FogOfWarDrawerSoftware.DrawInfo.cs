@@ -32,8 +32,13 @@ public partial class FogOfWarDrawerSoftware
             else
             {
                 forwardAngle = FogOfWarUtils.ClockwiseAngle(new Vector2(0f, 1f), shape.foward) * 0.0174532924f;
-                float s = MathF.Sin(forwardAngle), c = MathF.Cos(forwardAngle);
-                o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
+                // Without an offset the turn gives (±0, ±0) for any finite angle, which lands on the same pixel.
+                if (shape.offset.X == 0f && shape.offset.Y == 0f && float.IsFinite(forwardAngle)) o = Vector2.Zero;
+                else
+                {
+                    float s = MathF.Sin(forwardAngle), c = MathF.Cos(forwardAngle);
+                    o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
+                }
             }
             Vector2 e = FogOfWarConversion.WorldToFogPlane(shape.eyePosition, map.plane);
             float kx = map.resolution.x / map.size, ky = map.resolution.y / map.size;
