@@ -29,7 +29,7 @@ public partial class FogOfWarDrawerSoftware
         FogOfWarMap map = _map;
         float p = map.pixelSize;
         int rr = Round(shape.radius * p);
-        var info = new DrawInfo(map, shape);
+        var info = new DrawInfo(map, shape, withAngle: false);
         if (info.xMin > info.xMax || info.yMin > info.yMax) return;
 
         Disc k = default;
