@@ -48,13 +48,17 @@ public static class Program
     static int Run(ClientOptions options)
     {
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
-        // The launch scene names types of these layers.
-        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
-        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
-        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
-        // Read and parsed while the window opens, which takes the system a good part of the start-up time.
-        var firstScene = Task.Run(() => SceneFile.LoadFile(scenePath));
-
+        // Indexing the types, reading the deployment settings and parsing the launch scene run on a worker
+        // while the window opens, which takes the system most of the start-up time.
+        string scenePath = null;
+        var firstScene = Task.Run(() =>
+        {
+            // The launch scene names types of these layers.
+            TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
+            // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+            scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
+            return SceneFile.LoadFile(scenePath);
+        });
         IBackend backend;
         if (options.Headless)
         {
