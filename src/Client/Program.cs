@@ -45,6 +45,17 @@ public static class Program
         finally { Log.CloseFile(); }
     }
 
+    // Loads, on the start-up worker, what the main thread would otherwise load in its first frame: the local
+    // time zone and the console for the first log line, and the culture data the launcher switches to.
+    static void WarmUpFirstFrame()
+    {
+        _ = DateTime.Now;
+        _ = Console.Out;
+        // Only a head start: without the culture the launcher meets the same failure in its own time.
+        try { _ = System.Globalization.CultureInfo.GetCultureInfo("en-GB").NumberFormat; }
+        catch (System.Globalization.CultureNotFoundException) { }
+    }
+
     static int Run(ClientOptions options)
     {
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
@@ -57,7 +68,9 @@ public static class Program
             TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
             // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
             scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
-            return SceneFile.LoadFile(scenePath);
+            var scene = SceneFile.LoadFile(scenePath);
+            WarmUpFirstFrame();
+            return scene;
         });
         IBackend backend;
         if (options.Headless)
