@@ -46,6 +46,8 @@ public partial class DemoRunTests : IDisposable
         Assert.Contains("SampleGame: logged in as", text);
         // The script ended before the last frame, so the screenshot shows where everything holds still.
         Assert.Contains("SampleGame demo: done", text);
+        // The map is larger than the fog map, which follows the group: it moved at least once on the way.
+        Assert.Contains("SampleGame: fog map moved to", text);
 
         var image = Texture2D.FromPng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 800), (image.Width, image.Height));

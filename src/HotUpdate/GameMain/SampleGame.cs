@@ -267,7 +267,15 @@ public sealed partial class SampleGame : Component
         var sum = Vector2.Zero;
         foreach (var u in Units) sum += u.Position;
         GroupFocus.Transform.Position = new Vector3(sum / Units.Count, 0);
+        // The chunk manager moves the fog map while the fog renders; the log tells where it went.
+        if (Fog.mapOffset != _fogMapAt)
+        {
+            if (_fogMapAt != null) Log.Info(Invariant($"SampleGame: fog map moved to ({Fog.mapOffset.X:0}, {Fog.mapOffset.Y:0}), {Chunks.loadedChunkCount} chunks stored"));
+            _fogMapAt = Fog.mapOffset;
+        }
     }
+
+    Vector2? _fogMapAt;
 
     void OnTreasureInView()
     {
