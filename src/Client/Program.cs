@@ -87,8 +87,9 @@ public static class Program
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();
 
-        // The demo runs on a fixed frame step so that its script plays the same on every run.
-        var demoClock = options.Demo ? new ManualClock() : null;
+        // The demo runs on a fixed frame step so that its script plays the same on every run; measuring its
+        // frame times needs the real clock ("--set DemoFixedStep=0").
+        var demoClock = options.Demo && DeploymentSettings.Get("DemoFixedStep", "1") != "0" ? new ManualClock() : null;
         if (options.Demo) DeploymentSettings.Override("Demo", "1");
         using var loop = new EngineLoop(backend, demoClock);
         if (demoClock != null) loop.FrameEnded += () => demoClock.Advance(1 / 60.0);

@@ -5,7 +5,7 @@ namespace Ember.Benchmarks.Fog;
 
 /// <summary>
 /// Drawing 1024 default units (radius 5) on worker threads: the main thread builds each unit's shape and
-/// hands it to the pool, then waits until every action has run. Map of 512 pixels over 512 world units
+/// hands it to the pool (one action per unit, or per group of units), then waits until every action has run. Map of 512 pixels over 512 world units
 /// (radius 5 pixels) and over 128 (radius 20 pixels).
 /// </summary>
 [MemoryDiagnoser]
@@ -14,6 +14,7 @@ public class FogWorkerBenchmarks
     FogScene _scene;
     FogOfWarDrawerSoftware _drawer;
     FogOfWarThreadPool _pool;
+    readonly FogOfWarDrawBatches _batches = new();
 
     [Params(1, 2, 4)]
     public int Workers { get; set; }
@@ -47,6 +48,19 @@ public class FogWorkerBenchmarks
             var shape = u.GetShape(fog, fog.physics, fog.plane);
             _pool.Run(u.DrawAction(_drawer, shape));
         }
+        while (!_pool.hasAllFinished) Thread.SpinWait(16);
+        _drawer.Clear(255);
+    }
+
+    /// <summary>The same units handed out in groups, as the fog team's cycle does: one action per group.</summary>
+    [Benchmark]
+    public void DrawUnitGroupsOnWorkers()
+    {
+        var fog = _scene.Fog;
+        var units = _scene.Units;
+        int size = FogOfWarDrawBatches.BatchSize(units.Count, Workers);
+        foreach (var u in units) _batches.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane), size);
+        _batches.Flush(_pool);
         while (!_pool.hasAllFinished) Thread.SpinWait(16);
         _drawer.Clear(255);
     }

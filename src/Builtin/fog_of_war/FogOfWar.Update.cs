@@ -8,6 +8,7 @@ namespace FoW;
 public partial class FogOfWar
 {
     long _budgetStart;
+    readonly FogOfWarDrawBatches _drawBatches = new();
     bool _budgetRunning;
 
     /// <summary>Clock of the per-frame unit budget (high resolution, in ticks); tests put a fake one here.</summary>
@@ -59,23 +60,27 @@ public partial class FogOfWar
         if (!updateUnits && _currentUnitProcessing >= units.Count) return;
         FogOfWarUnit.RemoveDestroyedUnits();
 
+        bool mt = multithreaded;
+        int batchSize = mt ? FogOfWarDrawBatches.BatchSize(units.Count, _threadPool.maxThreads) : 0;
         while (_currentUnitProcessing < units.Count)
         {
             var u = units[_currentUnitProcessing];
             if (u.IsActiveAndEnabled && u.team == team)
             {
                 var shape = u.GetShape(this, physics, plane);
-                if (multithreaded) _threadPool.Run(u.DrawAction(_drawer, shape));
+                if (mt) _drawBatches.Add(_threadPool, _drawer, shape, batchSize);
                 else _drawer.Draw(shape, false);
                 // Checked only after a unit of this team, so each frame makes progress.
                 if (checkBudget && _budgetRunning && BudgetMilliseconds() >= maxMillisecondsPerFrame)
                 {
                     _currentUnitProcessing++;
+                    if (mt) _drawBatches.Flush(_threadPool);
                     return;
                 }
             }
             _currentUnitProcessing++;
         }
+        if (mt) _drawBatches.Flush(_threadPool);
     }
 
     /// <summary>Completes the cycle once every unit is processed (and, with workers, drawn): copy out, fade, upload.</summary>

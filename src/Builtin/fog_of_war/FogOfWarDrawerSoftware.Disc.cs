@@ -29,7 +29,7 @@ public partial class FogOfWarDrawerSoftware
         FogOfWarMap map = _map;
         float p = map.pixelSize;
         int rr = Round(shape.radius * p);
-        var info = new DrawInfo(map, shape);
+        var info = new DrawInfo(map, shape, withAngle: false);
         if (info.xMin > info.xMax || info.yMin > info.yMax) return;
 
         Disc k = default;
@@ -66,6 +66,12 @@ public partial class FogOfWarDrawerSoftware
             return;
         }
 
+        if (!k.cone && k.constant && Vector256.IsHardwareAccelerated && w >= 32)
+        {
+            ConstantDisc(ref k, info, mt, w);
+            return;
+        }
+
         // Row runs are found eight rows at a time (RowSpans8); a row whose estimate could not be proved
         // exact is searched on its own.
         Span<int> spans = stackalloc int[16];
@@ -92,6 +98,75 @@ public partial class FogOfWarDrawerSoftware
     }
 
     const int SearchRow = int.MinValue;
+
+    /// <summary>
+    /// The default shape (no cone, no falloff): every row is one minimum fill of the inner value. Kept free
+    /// of per-row calls and bounds checks, since a small disc is little more than its rows' overhead.
+    /// </summary>
+    void ConstantDisc(ref Disc k, in DrawInfo info, bool mt, int w)
+    {
+        // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
+        if ((uint)info.yMax >= (uint)_map.resolution.y || info.yMin < 0 || info.xMin < 0 || info.xMax >= w
+            || (long)_map.resolution.y * w > _values.Length)
+            throw new InvalidOperationException("scan rectangle outside the map");
+        Span<int> spans = stackalloc int[16];
+        ref int sa = ref MemoryMarshal.GetReference(spans);
+        ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
+        var fill = Vector256.Create(k.innerValue);
+        for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
+        {
+            RowSpans8(ref k, y0, info.xMin, info.xMax, spans);
+            int rows = Math.Min(8, info.yMax - y0 + 1);
+            for (int j = 0; j < rows; j++)
+            {
+                int a = Unsafe.Add(ref sa, j), b = Unsafe.Add(ref sa, 8 + j);
+                int y = y0 + j;
+                if (a == SearchRow)
+                {
+                    float dy = y - k.cy;
+                    a = info.xMin;
+                    b = info.xMax;
+                    if (!RowSpanSearch(k.cx, dy * dy, k.rr2, ref a, ref b, out _)) continue;
+                }
+                else if (a > b) continue;
+                ref byte row = ref Unsafe.Add(ref values, (nint)y * w);
+                if (mt)
+                {
+                    LockRow(y);
+                    FillRow(ref row, w, a, b - a + 1, fill);
+                    UnlockRow(y);
+                }
+                else FillRow(ref row, w, a, b - a + 1, fill);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Minimum fill of columns [x, x + n) of a row at least 32 wide. Up to 32 bytes take one window inside
+    /// the row whose lanes outside the run hold 255 (they write back what they read); longer runs take
+    /// whole windows and an overlapping last one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void FillRow(ref byte row, int w, int x, int n, Vector256<byte> fill)
+    {
+        if (n <= 32)
+        {
+            int s = Math.Min(x, w - 32);
+            var lane = Vector256.Create((byte)0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15,
+                16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31);
+            // Lanes of the run: (lane - (x - s)) taken unsigned is below n.
+            var inRun = Vector256.LessThan(lane - Vector256.Create((byte)(x - s)), Vector256.Create((byte)n));
+            var v = Vector256.ConditionalSelect(inRun, fill, Vector256<byte>.AllBitsSet);
+            ref byte d = ref Unsafe.Add(ref row, s);
+            Vector256.Min(Vector256.LoadUnsafe(ref d), v).StoreUnsafe(ref d);
+            return;
+        }
+        ref byte r = ref Unsafe.Add(ref row, x);
+        var tail = Vector256.Min(Vector256.LoadUnsafe(ref r, (nuint)(n - 32)), fill);
+        for (int i = 0; i <= n - 32; i += 32)
+            Vector256.Min(Vector256.LoadUnsafe(ref r, (nuint)i), fill).StoreUnsafe(ref r, (nuint)i);
+        tail.StoreUnsafe(ref r, (nuint)(n - 32));
+    }
 
     void DiscPixelsLocked(FogOfWarShape shape, ref Disc k, in DrawInfo info, int cellR, int y, int w)
     {

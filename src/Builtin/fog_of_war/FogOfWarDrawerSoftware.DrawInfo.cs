@@ -19,7 +19,13 @@ public partial class FogOfWarDrawerSoftware
         public int yMin;
         public int yMax;
 
-        public DrawInfo(FogOfWarMap map, FogOfWarShape shape)
+        public DrawInfo(FogOfWarMap map, FogOfWarShape shape) : this(map, shape, true) { }
+
+        /// <summary>
+        /// With <paramref name="withAngle"/> false and no offset, <see cref="forwardAngle"/> is left 0 (NaN when
+        /// it would be NaN): the disc never reads it, and its arc cosine is a good part of a small disc's cost.
+        /// </summary>
+        internal DrawInfo(FogOfWarMap map, FogOfWarShape shape, bool withAngle)
         {
             Vector2 r = shape.CalculateRadius();
             fogForward = shape.foward;
@@ -29,11 +35,26 @@ public partial class FogOfWarDrawerSoftware
                 forwardAngle = 0f;
                 o = shape.offset;
             }
+            else if (!withAngle && shape.offset.X == 0f && shape.offset.Y == 0f)
+            {
+                // The turn of a zero offset is (±0, ±0), the same pixel, unless the angle is NaN; that
+                // happens exactly when the arc cosine's argument is NaN.
+                Vector2 f = shape.foward;
+                float den = MathF.Sqrt((0f * 0f + 1f * 1f) * (f.X * f.X + f.Y * f.Y));
+                bool nan = !(den < 1e-15f) && float.IsNaN((0f * f.X + 1f * f.Y) / den);
+                forwardAngle = nan ? float.NaN : 0f;
+                o = nan ? new Vector2(float.NaN, float.NaN) : Vector2.Zero;
+            }
             else
             {
                 forwardAngle = FogOfWarUtils.ClockwiseAngle(new Vector2(0f, 1f), shape.foward) * 0.0174532924f;
-                float s = MathF.Sin(forwardAngle), c = MathF.Cos(forwardAngle);
-                o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
+                // Without an offset the turn gives (±0, ±0) for any finite angle, which lands on the same pixel.
+                if (shape.offset.X == 0f && shape.offset.Y == 0f && float.IsFinite(forwardAngle)) o = Vector2.Zero;
+                else
+                {
+                    float s = MathF.Sin(forwardAngle), c = MathF.Cos(forwardAngle);
+                    o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
+                }
             }
             Vector2 e = FogOfWarConversion.WorldToFogPlane(shape.eyePosition, map.plane);
             float kx = map.resolution.x / map.size, ky = map.resolution.y / map.size;

@@ -45,8 +45,10 @@ internal static class FogOfWarFade
                 else
                 {
                     c = Vector256.LoadUnsafe(ref buf, (nuint)i);
-                    c.StoreUnsafe(ref cur, (nuint)i);
-                    if (clear) full.StoreUnsafe(ref buf, (nuint)i);
+                    // Most of a map is the same as last cycle and untouched by shapes: a store that would
+                    // write back what is there already is skipped, which keeps those lines clean.
+                    if (!Vector256.EqualsAll(c, Vector256.LoadUnsafe(ref cur, (nuint)i))) c.StoreUnsafe(ref cur, (nuint)i);
+                    if (clear && !Vector256.EqualsAll(c, full)) full.StoreUnsafe(ref buf, (nuint)i);
                 }
                 var t = Vector256.LoadUnsafe(ref tot, (nuint)i);
                 // Most of a map is unchanged from one cycle to the next.

@@ -59,6 +59,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void UploadTexture(Texture2D texture)
     {
         UploadCount++;
+        // A texture uploaded again at the same size keeps its handle, so steady re-uploads allocate nothing.
+        if (texture.DeviceHandle is Pixels p && p.Device == this && p.Rgba == null && p.Width == texture.Width && p.Height == texture.Height) return;
         texture.DeviceHandle = new Pixels(this, null, texture.Width, texture.Height);
     }
 
