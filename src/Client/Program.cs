@@ -45,16 +45,33 @@ public static class Program
         finally { Log.CloseFile(); }
     }
 
+    // Loads, on the start-up worker, what the main thread would otherwise load in its first frame: the local
+    // time zone and the console for the first log line, and the culture data the launcher switches to.
+    static void WarmUpFirstFrame()
+    {
+        _ = DateTime.Now;
+        _ = Console.Out;
+        // Only a head start: without the culture the launcher meets the same failure in its own time.
+        try { _ = System.Globalization.CultureInfo.GetCultureInfo("en-GB").NumberFormat; }
+        catch (System.Globalization.CultureNotFoundException) { }
+    }
+
     static int Run(ClientOptions options)
     {
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
-        // The launch scene names types of these layers.
-        TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
-        // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
-        var scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
-        // Read and parsed while the window opens, which takes the system a good part of the start-up time.
-        var firstScene = Task.Run(() => SceneFile.LoadFile(scenePath));
-
+        // Indexing the types, reading the deployment settings and parsing the launch scene run on a worker
+        // while the window opens, which takes the system most of the start-up time.
+        string scenePath = null;
+        var firstScene = Task.Run(() =>
+        {
+            // The launch scene names types of these layers.
+            TypeCatalog.Include(typeof(GFBuiltin).Assembly, typeof(Ember.Framework.Components.FrameworkComponent).Assembly);
+            // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
+            scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
+            var scene = SceneFile.LoadFile(scenePath);
+            WarmUpFirstFrame();
+            return scene;
+        });
         IBackend backend;
         if (options.Headless)
         {
@@ -70,8 +87,9 @@ public static class Program
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();
 
-        // The demo runs on a fixed frame step so that its script plays the same on every run.
-        var demoClock = options.Demo ? new ManualClock() : null;
+        // The demo runs on a fixed frame step so that its script plays the same on every run; measuring its
+        // frame times needs the real clock ("--set DemoFixedStep=0").
+        var demoClock = options.Demo && DeploymentSettings.Get("DemoFixedStep", "1") != "0" ? new ManualClock() : null;
         if (options.Demo) DeploymentSettings.Override("Demo", "1");
         using var loop = new EngineLoop(backend, demoClock);
         if (demoClock != null) loop.FrameEnded += () => demoClock.Advance(1 / 60.0);

@@ -50,39 +50,7 @@ sealed class CollectorFixture : IAsyncDisposable
     public long StoredCount => Backend.Analytics.Count();
 
     /// <summary>Connects every request to 127.0.0.1 on the collector's port; trusts the collector's certificate alone.</summary>
-    public SocketsHttpHandler TrustingHandler()
-    {
-        var anchor = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(DataDir, "dev-cert.pem"));
-        return new SocketsHttpHandler
-        {
-            ConnectCallback = async (_, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Port), cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                {
-                    if (certificate == null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-                    using var chain = new X509Chain();
-                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                    chain.ChainPolicy.CustomTrustStore.Add(anchor);
-                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                    return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-                },
-            },
-        };
-    }
+    public SocketsHttpHandler TrustingHandler() => PinnedTlsHandler.Create(Path.Combine(DataDir, "dev-cert.pem"), Port);
 
     public async ValueTask DisposeAsync()
     {

@@ -58,9 +58,10 @@ public sealed class GameData
 
     /// <summary>
     /// One step of the scripted run, at a frame counted from the game's start: a drag box or a right click, in
-    /// map units, or the end, from which everything holds still so that any later frame shows the same.
+    /// map units, a press on the shop button (the demo then confirms the payment window), or the end, from
+    /// which everything holds still so that any later frame shows the same.
     /// </summary>
-    public sealed class DemoStep { public int frame; public float[] select; public float[] move; public bool end; }
+    public sealed class DemoStep { public int frame; public float[] select; public float[] move; public bool buy; public bool end; }
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -83,6 +84,13 @@ public sealed class GameData
 
     void Validate()
     {
+        // A member written as null reads as left out.
+        map ??= new(); fog ??= new(); player ??= new(); tower ??= new(); treasure ??= new(); shop ??= new(); demo ??= new();
+        walls ??= []; buildings ??= []; enemies ??= []; demo.steps ??= [];
+        if (walls.Any(w => w == null) || buildings.Any(b => b == null) || enemies.Any(e => e?.route == null) || demo.steps.Any(s => s == null))
+            throw new FormatException("game data: a list holds null");
+        if (player.spawn is not { Length: 2 } || tower.position is not { Length: 2 } || treasure.position is not { Length: 2 })
+            throw new FormatException("game data: the spawn, the tower and the treasure are [x, y]");
         if (!(map.width > 0 && map.height > 0)) throw new FormatException("game data: the map needs a positive size");
         if (fog.resolution < 8 || fog.resolution > 2048 || (fog.resolution & (fog.resolution - 1)) != 0)
             throw new FormatException("game data: fog resolution must be a power of two from 8 to 2048");

@@ -5,7 +5,7 @@ using Ember.Engine.Navigation;
 using Ember.Engine.Runtime;
 
 /// <summary>The map, the units, the fog over them and the HUD, drawn in screen pixels below the UI canvases.</summary>
-public sealed partial class SampleGame : IScreenLayer
+public sealed partial class SampleGame : IScreenLayer, ICameraPicture
 {
     static readonly Color Ground = Color.FromBytes(70, 96, 62);
     static readonly Color WallColor = Color.FromBytes(120, 116, 110);
@@ -43,17 +43,26 @@ public sealed partial class SampleGame : IScreenLayer
         }
     }
 
+    public Camera PictureCamera => GameCamera;
+
+    /// <summary>The map and the player's side go behind the camera's scene, so the fog team's rendering covers them.</summary>
+    public bool BehindScene => true;
+
+    public void DrawPicture(IDraw2D draw, RectF viewport)
+    {
+        if (Data == null) return;
+        DrawMap(draw);
+        if (LoggedIn) DrawActors(draw);
+    }
+
+    /// <summary>Over the fogged picture: what the fog decides about, the debug overlay and the HUD.</summary>
     public void DrawScreen(IDraw2D draw)
     {
         _screen = draw.TargetSize;
         _frameTimes[_frameIndex++ % _frameTimes.Length] = Clock.UnscaledDelta;
-        draw.FillRect(new RectF(0, 0, _screen.X, _screen.Y), Color.FromBytes(12, 14, 20));
         if (Data == null) return;
-        DrawMap(draw);
         if (LoggedIn)
         {
-            DrawActors(draw);
-            DrawFog(draw);
             DrawOverFog(draw);
             if (DebugOverlay) DrawDebug(draw);
         }
@@ -130,21 +139,6 @@ public sealed partial class SampleGame : IScreenLayer
 
     static readonly Color FullFog = Color.FromBytes(5, 8, 15);
 
-    /// <summary>The fog map where it lies now; the map around it, out of the map's reach, is drawn fully fogged.</summary>
-    void DrawFog(IDraw2D draw)
-    {
-        float size = Fog.mapSize;
-        var inside = WorldRect(Fog.mapOffset, new Vector2(size, size));
-        draw.DrawTexture(Overlay.Texture, inside, new RectF(0, 0, 1, 1), Color.White);
-        var m = WorldRect(new Vector2(Data.map.width / 2, Data.map.height / 2), new Vector2(Data.map.width, Data.map.height));
-        float x0 = Math.Clamp(inside.X, m.X, m.XMax), x1 = Math.Clamp(inside.XMax, m.X, m.XMax);
-        float y0 = Math.Clamp(inside.Y, m.Y, m.YMax), y1 = Math.Clamp(inside.YMax, m.Y, m.YMax);
-        if (x0 > m.X) draw.FillRect(new RectF(m.X, m.Y, x0 - m.X, m.Height), FullFog);
-        if (x1 < m.XMax) draw.FillRect(new RectF(x1, m.Y, m.XMax - x1, m.Height), FullFog);
-        if (y0 > m.Y) draw.FillRect(new RectF(x0, m.Y, x1 - x0, y0 - m.Y), FullFog);
-        if (y1 < m.YMax) draw.FillRect(new RectF(x0, y1, x1 - x0, m.YMax - y1), FullFog);
-    }
-
     /// <summary>What the fog decides about: enemies and the treasure show only where the player sees.</summary>
     void DrawOverFog(IDraw2D draw)
     {
@@ -191,6 +185,8 @@ public sealed partial class SampleGame : IScreenLayer
         float mean = _frameTimes.Average();
         string fps = mean > 0 ? $"{1 / mean:0} fps  {mean * 1000:0.0} ms" : "-- fps";
         draw.DrawText(fps, new Vector2(10, HudHeight + 10), 20, Color.FromBytes(180, 255, 180));
+        // The fog team's own figure: 1 where its whole map is explored out of view, 2 where all of it is in view.
+        draw.DrawText($"ExploredArea {Fog.ExploredArea(4):0.000}  chunks {Chunks.loadedChunkCount}  fog {(Fog.multithreaded ? "workers" : "main thread")}", new Vector2(10, HudHeight + 34), 20, Color.FromBytes(180, 255, 180));
     }
 
     void DrawHud(IDraw2D draw)
@@ -202,8 +198,7 @@ public sealed partial class SampleGame : IScreenLayer
             draw.DrawText("登录中…", new Vector2(16, 18), 26, text);
             return;
         }
-        float explored = Fog.ExploredArea() / MathF.Max(0.01f, 2 * (1 - Fog.partialFogAmount));
-        string line = string.Format("探索 {0:N0}%   金币 {1}   时间 {2}", Math.Min(100, explored * 100), UtilityBuiltin.Valuer.ToCoins(Coins), UtilityBuiltin.Valuer.ToTime(PlayTime));
+        string line = string.Format("探索 {0:N0}%   金币 {1}   时间 {2}", Overlay.ExploredShare * 100, UtilityBuiltin.Valuer.ToCoins(Coins), UtilityBuiltin.Valuer.ToTime(PlayTime));
         draw.DrawText(line, new Vector2(16, 18), 26, text);
         string label = $"商店 ¥{Data.shop.price}";
         var size = draw.MeasureText(label, 26);

@@ -44,6 +44,17 @@ public sealed partial class SampleGame
         }
     }
 
+    int _payFrames;
+
+    /// <summary>The demo answers the payment window with success a moment after it shows.</summary>
+    void DemoConfirmPayment()
+    {
+        if (!Sdk.showPayPopup) { _payFrames = 0; return; }
+        if (++_payFrames != 20) return;
+        Sdk.showPayPopup = false;
+        Sdk.payCb(JsonSerializer.Serialize(new { code = 0, message = "success", data = "" }));
+    }
+
     void OnLogin(string answer)
     {
         int code = AnswerCode(answer, out var data);
@@ -97,6 +108,7 @@ public sealed partial class SampleGame
         if (AnswerCode(answer, out _) == 0)
         {
             Coins += Data.shop.coins;
+            Log.Info($"SampleGame: purchase of {Data.shop.productId} paid, coins now {Coins}");
             Toast($"购买成功 +{UtilityBuiltin.Valuer.ToCoins(Data.shop.coins)}");
         }
         else Toast("支付未完成");
@@ -126,6 +138,6 @@ public sealed partial class SampleGame
     public void Toast(string text)
     {
         Toasts.Add((text, (float)Clock.SinceStart + ToastSeconds));
-        Sdk.showToast(text);
+        if (PlatformServices) Sdk.showToast(text);
     }
 }

@@ -23,6 +23,15 @@ public sealed partial class SampleGame
 
     public float Scale => BaseScale * Zoom;
 
+    /// <summary>The game camera sees what <see cref="WorldToScreen"/> maps: the map's view below the HUD.</summary>
+    void PlaceCamera()
+    {
+        if (Screen.Width > 0 && Screen.Height > 0) _screen = new Int2(Screen.Width, Screen.Height);
+        float s = Scale;
+        GameCamera.Transform.Position = new Vector3(CameraCenter.X, CameraCenter.Y + HudHeight / 2 / s, 10);
+        GameCamera.OrthographicSize = _screen.Y / 2f / s;
+    }
+
     void FitCamera()
     {
         CameraCenter = new Vector2(Data.map.width / 2, Data.map.height / 2);

@@ -45,6 +45,7 @@ public sealed partial class SampleGame : Component
     public readonly List<Unit> Units = new();
     public readonly List<Enemy> Enemies = new();
     public SceneObject Tower;
+    public Camera GameCamera;
     public FogOfWarChunkManager Chunks;
     /// <summary>Where the fog map follows the group: the middle of the player's units.</summary>
     public SceneObject GroupFocus;
@@ -52,6 +53,9 @@ public sealed partial class SampleGame : Component
     public bool TreasureFound;
     public bool TreasureInView;
     public bool Demo;
+
+    /// <summary>Off, the game runs without the platform and the backend (no login, shop, toasts or network watch): for measuring it alone.</summary>
+    public bool PlatformServices = true;
 
     /// <summary>The demo script has ended: units, enemies and the tower hold still.</summary>
     public bool Ended { get; private set; }
@@ -67,6 +71,7 @@ public sealed partial class SampleGame : Component
     public bool LoggedIn { get; private set; }
 
     float _towerAngle;
+    bool _demoRepeat;
 
     /// <summary>Reads the game data from the release and builds the game on a new object.</summary>
     public static SampleGame Start()
@@ -82,6 +87,8 @@ public sealed partial class SampleGame : Component
     protected override void OnStart()
     {
         Coins = Data.startCoins;
+        DebugOverlay = DeploymentSettings.Get("DebugOverlay", "") == "1";
+        _demoRepeat = DeploymentSettings.Get("DemoRepeat", "") == "1";
         if (int.TryParse(DeploymentSettings.Get("GameUnits", ""), out int units) && units > 0) Data.player.count = Math.Min(units, 1000);
         BuildMap();
         BuildFog();
@@ -90,7 +97,8 @@ public sealed partial class SampleGame : Component
         FitCamera();
         Log.Info($"SampleGame: map {Data.map.width}x{Data.map.height}, {Units.Count} units, {Enemies.Count} enemies, fog {Data.fog.resolution}² ({(Fog.multithreaded ? "workers" : "main thread")}), demo {Demo}");
         App.Quitting += SaveExplored;
-        BeginLogin();
+        if (PlatformServices) BeginLogin();
+        else LoggedIn = true;
     }
 
     void BuildMap()
@@ -114,10 +122,20 @@ public sealed partial class SampleGame : Component
     void BuildFog()
     {
         var f = Data.fog;
-        var o = new SceneObject("FogOfWar");
+        // The fog team draws on the GPU over the picture of its camera: the map drawn behind the camera's scene.
+        var o = new SceneObject("GameCamera");
         o.SetParent(SceneObject);
+        o.Transform.Position = new Vector3(Data.map.width / 2, Data.map.height / 2, 10);
+        GameCamera = o.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.Depth = 20; // after the launch scene's UI camera, which clears the screen
+            c.Clear = CameraClear.Color;
+            c.ClearColor = Ember.Engine.Mathematics.Color.FromBytes(12, 14, 20);
+        });
         Fog = o.AddComponent<FogOfWar>(w =>
         {
+            w.fogColor = Ember.Engine.Mathematics.Color.FromBytes(5, 8, 15);
             w.mapResolution = new Vector2i(f.resolution, f.resolution);
             w.mapSize = f.size;
             w.mapOffset = new Vector2(Data.map.width / 2, Data.map.height / 2);
@@ -201,6 +219,7 @@ public sealed partial class SampleGame : Component
 
     protected override void OnFrame()
     {
+        PlaceCamera();
         if (!LoggedIn)
         {
             LoginFrame();
@@ -209,7 +228,7 @@ public sealed partial class SampleGame : Component
         GameFrame++;
         if (Ember.Engine.Input.Inputs.Current.WasPressed(Ember.Engine.Input.Key.F3)) DebugOverlay = !DebugOverlay;
         PlayTime += Clock.Delta;
-        if (Demo) DemoFrame();
+        if (Demo) { DemoFrame(); if (PlatformServices) DemoConfirmPayment(); }
         else InputFrame();
         if (!Ended)
         {
@@ -218,8 +237,8 @@ public sealed partial class SampleGame : Component
         }
         FollowGroup();
         SaveExploredNowAndThen();
-        NetworkFrame();
-        Overlay.Refresh();
+        if (PlatformServices) NetworkFrame();
+        Overlay.Refresh(Vector2.Zero, new Vector2(Data.map.width, Data.map.height));
     }
 
     void WanderEnemies()
@@ -292,9 +311,14 @@ public sealed partial class SampleGame : Component
 
     void DemoFrame()
     {
+        // Repeated (the "DemoRepeat" setting, for measuring), the script starts over where it would end.
+        int frame = GameFrame;
+        int period = Data.demo.steps.Length == 0 ? 0 : Data.demo.steps.Max(s => s.frame);
+        bool repeat = _demoRepeat && period > 0;
+        if (repeat) frame = (GameFrame - 1) % period + 1;
         foreach (var s in Data.demo.steps)
         {
-            if (s.frame != GameFrame) continue;
+            if (s.frame != frame || repeat && s.end) continue;
             if (s.select != null) Log.Info($"SampleGame demo: start at {Where(GameData.V(Data.player.spawn))}");
             if (s.select != null) Log.Info($"SampleGame demo: selected {SelectInBox(new Vector2(s.select[0], s.select[1]), new Vector2(s.select[2], s.select[3]))} units");
             if (s.move != null)
@@ -302,6 +326,7 @@ public sealed partial class SampleGame : Component
                 MoveSelected(GameData.V(s.move));
                 Log.Info($"SampleGame demo: move to {Where(GameData.V(s.move))}");
             }
+            if (s.buy && PlatformServices) Buy();
             if (s.end) EndDemo();
         }
     }

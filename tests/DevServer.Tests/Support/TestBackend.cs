@@ -48,50 +48,9 @@ public sealed class TestBackend : IAsyncDisposable
         return new TestBackend(backend, own);
     }
 
-    /// <summary>
-    /// A client whose only trust anchor is the PEM file at <paramref name="trustedPemPath"/>. Every
-    /// connection goes to 127.0.0.1:<paramref name="port"/> whatever host the address names, so a test
-    /// can ask for a wrong host name and still reach the backend. <paramref name="served"/> sees each
-    /// certificate the server presents.
-    /// </summary>
-    public static HttpClient TrustingOnly(string trustedPemPath, int port, Action<X509Certificate2> served = null)
-    {
-        var anchor = X509CertificateLoader.LoadCertificateFromFile(trustedPemPath);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (_, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                {
-                    if (certificate == null) return false;
-                    var presented = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-                    served?.Invoke(presented);
-                    // The system's roots do not count, and a wrong host name is never forgiven.
-                    if ((errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-                    using var chain = new X509Chain();
-                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                    chain.ChainPolicy.CustomTrustStore.Add(anchor);
-                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                    return chain.Build(presented);
-                },
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = new Uri($"https://localhost:{port}") };
-    }
+    /// <summary>A client of 127.0.0.1:<paramref name="port"/> whose only trust anchor is the PEM file at <paramref name="trustedPemPath"/> (see <see cref="PinnedTlsHandler"/>).</summary>
+    public static HttpClient TrustingOnly(string trustedPemPath, int port, Action<X509Certificate2> served = null) =>
+        new(PinnedTlsHandler.Create(trustedPemPath, port, served)) { BaseAddress = new Uri($"https://localhost:{port}") };
 
     /// <summary>Posts the way the client's web helper does: the given body as UTF-8 under the JSON content type.</summary>
     public static HttpRequestMessage ClientPost(string path, string body = "1=1")
