@@ -36,7 +36,7 @@ public sealed class FogOverlay
     /// Copies the fog's shown values into the texture and counts the explored pixels over the ground
     /// (<paramref name="groundMin"/> to <paramref name="groundMax"/> in map units): the fog map reaches past the map's edges.
     /// </summary>
-    public void Refresh(Vector2 groundMin, Vector2 groundMax)
+    public void Refresh(Vector2 groundMin, Vector2 groundMax, bool upload = true)
     {
         var values = _values;
         Fog.GetTotalFogValues(ref values);
@@ -58,6 +58,7 @@ public sealed class FogOverlay
         }
         long ground = (long)Math.Max(1, (hi.X - lo.X) * (hi.Y - lo.Y));
         ExploredShare = Math.Min(1f, explored / (float)ground);
+        if (!upload) return;
         Texture.LoadRawBytes(_texels);
         Texture.Upload();
     }

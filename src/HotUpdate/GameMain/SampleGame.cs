@@ -238,7 +238,8 @@ public sealed partial class SampleGame : Component
         FollowGroup();
         SaveExploredNowAndThen();
         if (PlatformServices) NetworkFrame();
-        Overlay.Refresh(Vector2.Zero, new Vector2(Data.map.width, Data.map.height));
+        // The CPU copy of the fog serves the HUD's share (a few times a second) and the debug overlay's map.
+        if (DebugOverlay || GameFrame % 15 == 1) Overlay.Refresh(Vector2.Zero, new Vector2(Data.map.width, Data.map.height), upload: DebugOverlay);
     }
 
     void WanderEnemies()
