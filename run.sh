@@ -26,8 +26,11 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-ember_build src/Client/Client.csproj
-client=src/Client/bin/Release/net10.0/Client
+# The ReadyToRun client: its first frame comes about a tenth of a second sooner than the plain build's, and
+# publishing it after a change costs about what building it does.
+source scripts/publish-client.sh
+client="$(ember_publish_client)"
+release_client_dir="$(dirname "$client")"
 # The development release that the dev backend serves and the client updates from.
 source scripts/release.sh && ember_release_build "${client_args[@]}" && client_args+=("${release_client_args[@]}")
 

@@ -12,7 +12,7 @@ ember_build_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 # Prints the first input newer than $1, if any.
 _ember_build_changed() {
   local stamp="$1" f
-  for f in Directory.Build.props Directory.Build.targets Directory.Packages.props .editorconfig global.json NuGet.config nuget.config BannedSymbols.txt; do
+  for f in Directory.Build.props Directory.Build.targets Directory.Packages.props .editorconfig global.json NuGet.config nuget.config BannedSymbols.txt BannedSymbols.Raylib.txt; do
     [ -e "$ember_build_root/$f" ] && [ "$ember_build_root/$f" -nt "$stamp" ] && { printf '%s\n' "$f"; return 0; }
   done
   find "$ember_build_root/src" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null

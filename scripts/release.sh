@@ -6,7 +6,8 @@
 # release_client_args to the client options the release needs (the module signing public key).
 # The signing key pair is made on first use in .devdata/release-keys (not tracked).
 # With "--set ResourceMode=Package" among the client options it also writes the package copy into
-# the built client's PackageData/Resources; with "--set ResourceMode=Editor" it puts the module into
+# the client's PackageData/Resources (the client folder is $release_client_dir, by default the build
+# output; run.sh sets it to the published client it starts); with "--set ResourceMode=Editor" it puts the module into
 # content/ for the editor mode. Update options of version.json come from EMBER_RELEASE_ARGS
 # (e.g. EMBER_RELEASE_ARGS="--last-app-version 1.1.0 --force-update-app").
 # Safe under `set -euo pipefail`.
@@ -44,9 +45,10 @@ ember_release_build() {
   local args=(--content "$release_root/content" --out "$release_root/.devdata/releases/$channel"
     --key-dir "$release_root/.devdata/release-keys" --module "GameMain=$module"
     --update-prefix "https://localhost:9203/Resources/$channel/Android/")
-  # The standalone loader's files go into the built client's package folder ("--set LaunchScene=Scenes/LoadDll.scene").
-  args+=(--standalone-out "$release_root/src/Client/bin/Release/net10.0/PackageData")
-  [ "$mode_lower" = package ] && args+=(--package-out "$release_root/src/Client/bin/Release/net10.0/PackageData/Resources")
+  local client_dir="${release_client_dir:-$release_root/src/Client/bin/Release/net10.0}"
+  # The standalone loader's files go into the client's package folder ("--set LaunchScene=Scenes/LoadDll.scene").
+  args+=(--standalone-out "$client_dir/PackageData")
+  [ "$mode_lower" = package ] && args+=(--package-out "$client_dir/PackageData/Resources")
   # shellcheck disable=SC2206
   [ -n "${EMBER_RELEASE_ARGS:-}" ] && args+=(${EMBER_RELEASE_ARGS})
   "$tool" "${args[@]}" || return 1

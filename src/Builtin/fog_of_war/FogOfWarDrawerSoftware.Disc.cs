@@ -419,7 +419,7 @@ public partial class FogOfWarDrawerSoftware
     /// lane sits within its margin of a decision; the caller then uses the exact <see cref="Lane"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool QuickLane(ref Disc k, Vector256<float> dx, float dy, Vector256<float> dy2, out Vector256<uint> result)
+    static bool QuickLane(ref Disc k, Vector256<float> dx, float dy, Vector256<float> dy2, Vector256<int> live, out Vector256<uint> result)
     {
         var q = dx * dx + dy2;
         var len = Vector256.Sqrt(q);
@@ -436,32 +436,68 @@ public partial class FogOfWarDrawerSoftware
             var far = Vector256.GreaterThan(len, Vector256.Create(0.00001f));
             var dot = Vector256.ConditionalSelect(far, (dx * Vector256.Create(k.fx) + Vector256.Create(dy * k.fy)) / len, Vector256<float>.Zero);
             var th = Vector256.Create(k.th);
-            unsure |= (far & Vector256.LessThanOrEqual(Vector256.Abs(dot - th), Vector256.Create(k.coneMargin))).AsInt32();
-            bytes = Vector256.ConditionalSelect(Vector256.GreaterThan(dot, th).AsInt32(), bytes, Vector256.Create(255));
+            var near = (far & Vector256.LessThanOrEqual(Vector256.Abs(dot - th), Vector256.Create(k.coneMargin))).AsInt32();
+            var inside = Vector256.GreaterThan(dot, th).AsInt32();
+            // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
+            unsure = (unsure & (inside | near)) | near;
+            bytes = Vector256.ConditionalSelect(inside, bytes, Vector256.Create(255));
         }
         result = bytes.AsUInt32();
-        return unsure == Vector256<int>.Zero;
+        // Lanes past the run's end are computed but never written; they do not count.
+        return (unsure & live) == Vector256<int>.Zero;
     }
 
     void DiscRun(ref Disc k, int row, int x0, int n, float dy, float dy2)
     {
-        byte[] scratch = Scratch(n + 8);
-        ref byte dst = ref MemoryMarshal.GetArrayDataReference(scratch);
+        if (n <= 0) return;
+        if ((uint)x0 > (uint)_map.resolution.x || (uint)(row + x0 + n) > (uint)_values.Length || row < 0)
+            throw new ArgumentOutOfRangeException(nameof(n));
+        // Eight pixels at a time straight into the map: load, minimum, store of the same eight bytes, with
+        // no row buffer in between (writing a buffer in 8-byte pieces and reading it back in wider ones
+        // stalls on every read). The last few pixels of the run are lowered one by one, so nothing outside
+        // the run is written.
+        ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), row + x0);
         var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var laneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var cx = Vector256.Create(k.cx);
         var vdy2 = Vector256.Create(dy2);
+        // A cone narrower than a half disc is convex: eight pixels plainly outside it (the cosine to the
+        // facing below the threshold by far more than any rounding) would come out 255, the value that
+        // changes nothing, so they are skipped without the square root and divisions.
+        float t = k.th - 1e-4f * MathF.Max(1f, MathF.Abs(k.fx) + MathF.Abs(k.fy));
+        bool skip = k.cone && t > 0f && t < 1f;
+        var fx = Vector256.Create(k.fx);
+        var dyfy = Vector256.Create(dy * k.fy);
+        var t2 = Vector256.Create(t * t * (1f - 1e-5f));
         for (int i = 0; i < n; i += 8)
         {
             var xs = Vector256.Create((float)(x0 + i)) + lane;
-            if (!k.quick || !QuickLane(ref k, xs - cx, dy, vdy2, out var v)) v = Lane(ref k, xs - cx, dy, vdy2);
+            if (skip)
+            {
+                var dx = xs - cx;
+                var dot = dx * fx + dyfy;
+                var outside = Vector256.LessThanOrEqual(dot, Vector256<float>.Zero) | Vector256.LessThan(dot * dot, (dx * dx + vdy2) * t2);
+                if (outside.AsInt32() == Vector256<int>.AllBitsSet) continue;
+            }
+            var live = Vector256.LessThan(laneIndex, Vector256.Create(n - i));
+            if (!k.quick || !QuickLane(ref k, xs - cx, dy, vdy2, live, out var v)) v = Lane(ref k, xs - cx, dy, vdy2);
             // Eight 0..255 lanes down to eight bytes.
-            var bytes = Vector256.Narrow(Vector256.Narrow(v, v), Vector256<ushort>.Zero);
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, i), bytes.AsUInt64().ToScalar());
-        }
-        if (n >= 16) FogOfWarSpans.MinInto(_values.AsSpan(row + x0, n), scratch);
-        else
-        {
-            for (int i = 0; i < n; i++) Unfog(row + x0 + i, scratch[i]);
+            var bytes = Vector256.Narrow(Vector256.Narrow(v, v), Vector256<ushort>.Zero).GetLower().GetLower();
+            ref byte d = ref Unsafe.Add(ref dst, i);
+            if (i + 8 <= n)
+            {
+                var cur = Vector64.LoadUnsafe(ref d);
+                Vector64.Min(cur, bytes).StoreUnsafe(ref d);
+            }
+            else
+            {
+                ulong packed = bytes.AsUInt64().ToScalar();
+                for (int j = 0; j < n - i; j++, packed >>= 8)
+                {
+                    ref byte b = ref Unsafe.Add(ref d, j);
+                    if (b > (byte)packed) b = (byte)packed;
+                }
+            }
         }
     }
 

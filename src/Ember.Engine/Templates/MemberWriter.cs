@@ -22,7 +22,14 @@ static class MemberWriter
         [typeof(Int2)] = (2, a => new Int2((int)a[0], (int)a[1])),
     };
 
-    public static readonly JsonSerializerOptions Json = CreateOptions();
+    /// <summary>The serializer's options for the values the direct reading leaves; made when first needed, since
+    /// making them compiles a converter for each of the serializer's own types.</summary>
+    public static JsonSerializerOptions Json => Serializer.Options;
+
+    static class Serializer
+    {
+        internal static readonly JsonSerializerOptions Options = CreateOptions();
+    }
 
     static JsonSerializerOptions CreateOptions()
     {
@@ -89,6 +96,15 @@ static class MemberWriter
                 else if (type == typeof(double) && v.TryGetDouble(out double d)) result = d;
                 else if (type == typeof(long) && v.TryGetInt64(out long l)) result = l;
                 return result != null;
+            case JsonValueKind.Array when type == typeof(string[]) || type == typeof(List<string>):
+                var texts = new List<string>(v.GetArrayLength());
+                foreach (var item in v.EnumerateArray())
+                {
+                    if (item.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) return false;
+                    texts.Add(item.GetString());
+                }
+                result = type == typeof(string[]) ? texts.ToArray() : texts;
+                return true;
             case JsonValueKind.Array:
                 if (!FloatArrays.TryGetValue(type, out var make)) return false;
                 var values = new float[v.GetArrayLength()];

@@ -64,6 +64,62 @@ public class ThreadPoolTests
         finally { pool.StopAllThreads(); }
     }
 
+    sealed class FailingDrawer : FogOfWarDrawerSoftware
+    {
+        public FogOfWarShape failing;
+
+        public override void DrawCircle(FogOfWarShapeCircle shape)
+        {
+            if (shape == failing) throw new InvalidOperationException("fog shape failed");
+            base.DrawCircle(shape);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(FogOfWarDrawBatches.MaxBatchSize)]
+    public void ShapesHandedOutInGroupsEqualTheSingleThreadedResultAndAFailingShapeSparesItsGroup(int groupSize)
+    {
+        using var log = new LogCapture();
+        var map = FogShapes.Map(96, 96, 96, multithreaded: true);
+        var rng = new Random(31 + groupSize);
+        var shapes = new List<FogOfWarShape>();
+        for (int i = 0; i < 1500; i++)
+        {
+            var c = FogShapes.Circle(map, (float)rng.NextDouble() * 96, (float)rng.NextDouble() * 96, 2f + (float)rng.NextDouble() * 12f,
+                inner: i % 2 == 0 ? 1f : (float)rng.NextDouble(), angle: i % 3 == 0 ? 180f : 30f + (float)rng.NextDouble() * 150f, brightness: 0.2f + 0.8f * (float)rng.NextDouble());
+            c.foward = Vector2.Normalize(new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            shapes.Add(c);
+        }
+        var single = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        foreach (var s in shapes) single.Draw(s, false);
+        var expected = FogShapes.Values(single, map);
+
+        var failing = FogShapes.Circle(map, 48, 48, 30f);
+        var pool = new FogOfWarThreadPool { maxThreads = 4 };
+        var batches = new FogOfWarDrawBatches();
+        try
+        {
+            var drawer = FogShapes.Init<FailingDrawer>(map);
+            drawer.failing = failing;
+            for (int round = 0; round < 3; round++)
+            {
+                drawer.Clear(255);
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    batches.Add(pool, drawer, shapes[i], groupSize);
+                    if (i == 700) batches.Add(pool, drawer, failing, groupSize);
+                }
+                batches.Flush(pool);
+                WaitFinished(pool);
+                Assert.Equal(expected, FogShapes.Values(drawer, map));
+            }
+            Assert.Equal(3, log.Messages.Count(m => m.Contains("fog shape failed")));
+        }
+        finally { pool.StopAllThreads(); }
+    }
+
     [Fact]
     public void EveryActionRunsExactlyOnce()
     {

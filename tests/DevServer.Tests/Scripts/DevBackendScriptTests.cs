@@ -81,7 +81,7 @@ public sealed class DevBackendScriptTests : IDisposable
     [InlineData("INT", 130)]
     public async Task A_signal_to_run_sh_stops_the_client_and_the_backend(string signal, int exitCode)
     {
-        _box.Program("src/Client/Client.csproj", "src/Client/bin/Release/net10.0/Client", """echo "client up $$"; exec sleep 300""");
+        _box.Program("src/Client/Client.csproj", "out/client/Client", """echo "client up $$"; exec sleep 300""");
         using var run = _box.Bash("exec ./run.sh --headless");
         int client = int.Parse((await ScriptSandbox.ReadUntilAsync(run, "client up ")).Split(' ')[2]);
         int backend = int.Parse(File.ReadAllText(Path.Combine(_box.BackendData, "devserver.pid")));
@@ -97,7 +97,7 @@ public sealed class DevBackendScriptTests : IDisposable
     [Fact]
     public async Task Run_sh_ends_with_the_clients_exit_code_and_stops_the_backend()
     {
-        _box.Program("src/Client/Client.csproj", "src/Client/bin/Release/net10.0/Client", "exit 3");
+        _box.Program("src/Client/Client.csproj", "out/client/Client", "exit 3");
         var (code, output) = await _box.RunAsync("./run.sh --headless");
         Assert.True(code == 3, output);
         Assert.Contains("dev backend stopped", output);

@@ -39,6 +39,9 @@ public class MemberWriterTests
     [InlineData("[10, 20, 30, 40]", typeof(RectF))]
     [InlineData("[750.9, 1334]", typeof(Int2))]
     [InlineData("[]", typeof(Vector3))]
+    [InlineData("[\"LunchProcedure\", null]", typeof(string[]))]
+    [InlineData("[]", typeof(List<string>))]
+    [InlineData("[\"a\", 1]", typeof(string[]))]
     public void Common_values_convert_as_the_serializer_converts_them(string json, Type type)
     {
         using var doc = JsonDocument.Parse(json);
