@@ -246,4 +246,33 @@ internal sealed partial class NavPolyMesh
         }
         return false;
     }
+    /// <summary>
+    /// <see cref="Walk"/> for a moving agent: when the walk from <paramref name="start"/> stops within
+    /// <paramref name="tolerance"/> of its start, the start is taken as lying in any polygon within that tolerance
+    /// (rounding can leave a point following a grown edge a hair inside the obstacle, on the border of a polygon whose
+    /// only way on is that wall), and the step moved onto the closest point of whichever carries it furthest is walked.
+    /// </summary>
+    public bool WalkNear(int start, double sx, double sy, double tx, double ty, double tolerance, out double hx, out double hy, out double nx, out double ny, out double fraction, out int lastPoly)
+    {
+        bool hit = Walk(start, sx, sy, tx, ty, out hx, out hy, out nx, out ny, out fraction, out lastPoly);
+        if (!hit || Math.Abs(hx - sx) + Math.Abs(hy - sy) > tolerance) return hit;
+        CellRange(sx - tolerance, sy - tolerance, sx + tolerance, sy + tolerance, out int cx0, out int cy0, out int cx1, out int cy1);
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * _gw + cx;
+                for (int k = _gridStart[c]; k < _gridStart[c + 1]; k++)
+                {
+                    int p = _gridPolys[k];
+                    if (p == start || !Contains(p, sx, sy, tolerance)) continue;
+                    // The whole step moves with the start, so a step along the wall stays along it.
+                    ClosestPoint(p, sx, sy, out double px, out double py);
+                    bool h = Walk(p, px, py, tx + (px - sx), ty + (py - sy), out double qx, out double qy, out double mx, out double my, out double f, out int lp);
+                    if (h && f <= fraction) continue;
+                    hit = h; hx = qx; hy = qy; nx = mx; ny = my; fraction = f; lastPoly = lp;
+                    if (!hit) return false;
+                }
+            }
+        return hit;
+    }
 }

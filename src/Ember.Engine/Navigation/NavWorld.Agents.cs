@@ -6,6 +6,8 @@ public sealed partial class NavWorld
 {
     const float ArriveEpsilon = 1e-3f;
     const float AvoidHorizon = 2f;
+    // How far rounding may carry an agent off the mesh or into a wall's border and still have it count as on it.
+    const double DriftTolerance = 1e-3;
 
     readonly List<NavAgent> _agents = new();
     readonly NavPath _scratchPath = new();
@@ -185,7 +187,12 @@ public sealed partial class NavWorld
         var v = target > 0 ? want / target * speed : Vector2.Zero;
         a.Velocity = new Vector3(v.X, 0, v.Y);
         if (v == Vector2.Zero || dt <= 0) return;
-        if (!Locate(p3, a.AreaMask, a.Height, out var surface, out int poly)) return; // off the mesh: stays put
+        if (!Locate(p3, a.AreaMask, a.Height, out var surface, out int poly))
+        {
+            // A hair off the mesh (rounding): back onto it; further off: stays put.
+            if (!LocateNear(p3, a.AreaMask, a.Height, out surface, out poly, out var onMesh)) return;
+            pos = onMesh;
+        }
         var step = v * dt;
         if (a.HasPath && a.NextCorner < a.Route.Corners.Count)
         {
@@ -199,7 +206,7 @@ public sealed partial class NavWorld
         }
         var to = pos + step;
         var m = surface.Mesh;
-        if (m.Walk(poly, pos.X, pos.Y, to.X, to.Y, out double hx, out double hy, out double nx, out double ny, out _, out _))
+        if (m.WalkNear(poly, pos.X, pos.Y, to.X, to.Y, DriftTolerance, out double hx, out double hy, out double nx, out double ny, out _, out _))
         {
             // Slide along the wall with what is left of the step.
             var hit = new Vector2((float)hx, (float)hy);
@@ -218,6 +225,23 @@ public sealed partial class NavWorld
             a.Yaw += Math.Clamp(diff, -turn, turn);
             a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw * MathF.PI / 180f);
         }
+    }
+
+    /// <summary>The mesh point within <see cref="DriftTolerance"/> of <paramref name="p"/>, on a surface within <paramref name="vertical"/> of it.</summary>
+    bool LocateNear(Vector3 p, int areaMask, float vertical, out NavSurface surface, out int poly, out Vector2 point)
+    {
+        surface = null; poly = -1; point = Flat(p);
+        float bestDy = float.MaxValue;
+        foreach (var s in _surfaces)
+        {
+            if (!InMask(s, areaMask)) continue;
+            float dy = MathF.Abs(p.Y - s.Height);
+            if (dy > vertical || dy >= bestDy) continue;
+            int found = s.Mesh.Nearest(p.X, p.Z, DriftTolerance, -1, out double nx, out double ny);
+            if (found < 0) continue;
+            surface = s; poly = found; bestDy = dy; point = new Vector2((float)nx, (float)ny);
+        }
+        return surface != null;
     }
 
     static void SetFlat(NavAgent a, Vector2 p)

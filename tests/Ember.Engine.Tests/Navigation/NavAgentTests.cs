@@ -220,4 +220,30 @@ public sealed class NavAgentTests : IDisposable
         WalkAll(a);
         Assert.Equal(18f, a.Transform.Position.X, 2);
     }
+
+    // The box grown by the radius spans x 8.5..11.5, z 3.5..6.5. Rounding can leave an agent a hair inside it at a
+    // corner, on the border of the polygon beside it, with its path running along the grown edge.
+    [Theory]
+    [InlineData(8.5f, 6.5f - 2e-5f, 18f, 6.5f - 2e-5f)]  // top-left corner, path along the top edge
+    [InlineData(11.5f, 6.5f - 2e-5f, 2f, 6.5f - 2e-5f)]  // top-right corner, back along the top edge
+    [InlineData(8.5f, 3.5f + 2e-5f, 18f, 3.5f + 2e-5f)]  // bottom-left corner, along the bottom edge
+    [InlineData(11.5f - 2e-5f, 3.5f, 13f, 9.5f)]         // bottom-right corner, up past the right edge
+    public void Agent_a_hair_inside_a_grown_corner_still_walks_to_its_destination(float x, float z, float toX, float toZ)
+    {
+        var a = Agent(x, z);
+        Assert.True(a.MoveTo(new Vector3(toX, 0, toZ)));
+        WalkAll(a);
+        Assert.True(Vector2.Distance(Flat(a.Transform.Position), new Vector2(toX, toZ)) < 0.01f, $"ended at {a.Transform.Position}");
+    }
+    [Fact]
+    public void Agent_pushed_a_hair_into_the_grown_edge_it_follows_gets_back_on_and_arrives()
+    {
+        var a = Agent(2, 6.5f);
+        Assert.True(a.MoveTo(new Vector3(18, 0, 6.5f)));
+        for (int frame = 0; frame < 600 && a.Transform.Position.X < 10; frame++) _loop.Step(Headless.Frame);
+        Assert.InRange(a.Transform.Position.X, 10f, 11f);
+        a.Transform.Position = new Vector3(a.Transform.Position.X, 0, 6.5f - 2e-5f); // off the mesh, inside the box
+        WalkAll(a);
+        Assert.True(Vector2.Distance(Flat(a.Transform.Position), new Vector2(18, 6.5f)) < 0.01f, $"ended at {a.Transform.Position}");
+    }
 }
