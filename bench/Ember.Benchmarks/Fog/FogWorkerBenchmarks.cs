@@ -64,4 +64,23 @@ public class FogWorkerBenchmarks
         while (!_pool.hasAllFinished) Thread.SpinWait(16);
         _drawer.Clear(255);
     }
+
+    /// <summary>The main thread's own share: building the 1024 shapes, which no worker count speeds up.</summary>
+    [Benchmark]
+    public int BuildShapesOnly()
+    {
+        var fog = _scene.Fog;
+        int n = 0;
+        foreach (var u in _scene.Units) if (u.GetShape(fog, fog.physics, fog.plane) != null) n++;
+        return n;
+    }
+
+    /// <summary>Building and drawing every shape on the main thread, no workers: the work the workers share.</summary>
+    [Benchmark]
+    public void DrawUnitsOnMainThread()
+    {
+        var fog = _scene.Fog;
+        foreach (var u in _scene.Units) _drawer.Draw(u.GetShape(fog, fog.physics, fog.plane), false);
+        _drawer.Clear(255);
+    }
 }
