@@ -29,34 +29,15 @@ public partial class DemoRunTests : IDisposable
     [Fact]
     public async Task The_scripted_run_clears_the_fog_along_the_path_and_hides_enemies_out_of_view()
     {
-        var shot = Path.Combine(_dir, "demo.png");
-        var log = Path.Combine(_dir, "client.log");
-        // The dev backend's port is shared by every run: the lock keeps runs apart.
-        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "/tmp/ember-run.lock", "./run.sh", "--demo", "--frames", "1100", "--size", "1280x800", "--screenshot", shot, "--log", log })
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = _dir;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        await p.WaitForExitAsync(bound.Token); // a run that never ends fails the test here
-        var text = File.Exists(log) ? await File.ReadAllTextAsync(log) : "";
-        Assert.True(p.ExitCode == 0, await output + await error + text);
+        var (text, image) = await RunDemo("demo", 1100);
         Assert.Contains("SampleGame: logged in as", text);
         // The script ended before the last frame, so the screenshot shows where everything holds still.
         Assert.Contains("SampleGame demo: done", text);
+        // The map is larger than the fog map, which follows the group: it moved at least once on the way.
+        Assert.Contains("SampleGame: fog map moved to", text);
 
-        var image = Texture2D.FromPng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 800), (image.Width, image.Height));
-        (int R, int G, int B) At(int x, int y)
-        {
-            var (r, g, b, _) = image.GetPixel(Math.Clamp(x, 0, image.Width - 1), image.Height - 1 - Math.Clamp(y, 0, image.Height - 1)).ToBytes();
-            return (r, g, b);
-        }
-        // Ground that has been seen is green under the fog's veil; unexplored ground is the fog's near-black.
-        bool Explored((int R, int G, int B) c) => c.G >= 35 && c.G > c.B + 8 && c.G > c.R + 8;
-        bool Enemy((int R, int G, int B) c) => c.R > 150 && c.R > c.G + 80;
+        (int R, int G, int B) At(int x, int y) => Pixel(image, x, y);
 
         var places = Place().Matches(text).Select(m => (What: m.Groups["what"].Value,
             X: int.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), Y: int.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture),
@@ -83,4 +64,68 @@ public partial class DemoRunTests : IDisposable
         foreach (var q in places.Where(q => q.State == "shown"))
             Assert.True(Enemy(At(q.X, q.Y)), $"enemy in view not drawn at {q}");
     }
+
+    [GeneratedRegex(@"SampleGame demo: fog (?<fog>[\d.]+) remembered at map \((?<mx>[\d.]+), (?<my>[\d.]+)\) screen \((?<x>-?\d+), (?<y>-?\d+)\)")]
+    private static partial Regex Remembered();
+
+    [Fact]
+    public async Task A_second_run_starts_with_the_areas_the_first_explored_remembered()
+    {
+        // Both runs keep their exploration in the same user-data folder; the second stops soon after its start.
+        var (first, _) = await RunDemo("first", 1100, "--set", "DemoKeepExploration=1");
+        Assert.Contains("SampleGame: explored areas saved", first);
+        Assert.True(File.Exists(Path.Combine(_dir, "ember-client", "sample-game.fog")), first);
+        var before = Remembered().Matches(first).ToList();
+        Assert.True(before.Count >= 3, first);
+        // The first run started with nothing remembered at the targets it then explored.
+        Assert.All(before, m => Assert.Equal("1.00", m.Groups["fog"].Value));
+
+        var (second, image) = await RunDemo("second", 150, "--set", "DemoKeepExploration=1");
+        Assert.Contains("SampleGame: explored areas of the last run loaded", second);
+        var after = Remembered().Matches(second).ToList();
+        Assert.Equal(before.Count, after.Count);
+        foreach (var m in after)
+        {
+            // Explored and out of view: the fog's partial veil, not the unexplored full fog.
+            float fog = float.Parse(m.Groups["fog"].Value, CultureInfo.InvariantCulture);
+            Assert.True(fog < 0.9f, $"not remembered: {m.Value}");
+            // Far from the group, which has barely left its spawn at (8, 8), the remembered ground shows explored.
+            float mx = float.Parse(m.Groups["mx"].Value, CultureInfo.InvariantCulture), my = float.Parse(m.Groups["my"].Value, CultureInfo.InvariantCulture);
+            if (MathF.Sqrt((mx - 8) * (mx - 8) + (my - 8) * (my - 8)) < 35) continue;
+            int x = int.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
+            Assert.True(Explored(Pixel(image, x, y)), $"remembered ground drawn unexplored at {m.Value}: {Pixel(image, x, y)}");
+        }
+        Assert.Contains(after, m => float.Parse(m.Groups["mx"].Value, CultureInfo.InvariantCulture) > 40);
+    }
+
+    /// <summary>One scripted run through ./run.sh in this test's user-data folder: its log and its last frame.</summary>
+    async Task<(string Log, Texture2D Shot)> RunDemo(string name, int frames, params string[] options)
+    {
+        var shot = Path.Combine(_dir, name + ".png");
+        var log = Path.Combine(_dir, name + ".log");
+        // The dev backend's port is shared by every run: the lock keeps runs apart.
+        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
+        foreach (var a in new[] { "/tmp/ember-run.lock", "./run.sh", "--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x800", "--screenshot", shot, "--log", log }.Concat(options))
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = _dir;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        await p.WaitForExitAsync(bound.Token); // a run that never ends fails the test here
+        var text = File.Exists(log) ? await File.ReadAllTextAsync(log) : "";
+        Assert.True(p.ExitCode == 0, await output + await error + text);
+        return (text, Texture2D.FromPng(File.ReadAllBytes(shot)));
+    }
+
+    static (int R, int G, int B) Pixel(Texture2D image, int x, int y)
+    {
+        var (r, g, b, _) = image.GetPixel(Math.Clamp(x, 0, image.Width - 1), image.Height - 1 - Math.Clamp(y, 0, image.Height - 1)).ToBytes();
+        return (r, g, b);
+    }
+
+    // Ground that has been seen is green under the fog's veil; unexplored ground is the fog's near-black.
+    static bool Explored((int R, int G, int B) c) => c.G >= 35 && c.G > c.B + 8 && c.G > c.R + 8;
+
+    static bool Enemy((int R, int G, int B) c) => c.R > 150 && c.R > c.G + 80;
 }

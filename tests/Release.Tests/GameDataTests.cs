@@ -16,6 +16,8 @@ public class GameDataTests
     {
         var data = GameData.Parse(File.ReadAllText(ShippedFile()));
         bool OnMap(float[] p) => p[0] > 0 && p[0] < data.map.width && p[1] > 0 && p[1] < data.map.height;
+        // The fog map covers only part of the map and follows the group over it.
+        Assert.True(data.map.width > data.fog.size && data.map.height > data.fog.size, $"map {data.map.width}x{data.map.height}, fog map {data.fog.size}");
         Assert.True(OnMap(data.player.spawn) && OnMap(data.tower.position) && OnMap(data.treasure.position));
         Assert.All(data.enemies.SelectMany(e => e.route), p => Assert.True(OnMap(p), $"route point {p[0]}, {p[1]}"));
         var moves = data.demo.steps.Where(s => s.move != null).ToList();

@@ -73,6 +73,11 @@ public sealed partial class SampleGame : Component
     float _towerAngle;
     bool _demoRepeat;
 
+    /// <summary>The demo keeps its explored areas between runs too (the "DemoKeepExploration" setting); it starts unexplored otherwise.</summary>
+    bool _demoKeepExploration;
+
+    bool KeepsExploration => !Demo || _demoKeepExploration;
+
     /// <summary>Reads the game data from the release and builds the game on a new object.</summary>
     public static SampleGame Start()
     {
@@ -89,6 +94,7 @@ public sealed partial class SampleGame : Component
         Coins = Data.startCoins;
         DebugOverlay = DeploymentSettings.Get("DebugOverlay", "") == "1";
         _demoRepeat = DeploymentSettings.Get("DemoRepeat", "") == "1";
+        _demoKeepExploration = DeploymentSettings.Get("DemoKeepExploration", "") == "1";
         if (int.TryParse(DeploymentSettings.Get("GameUnits", ""), out int units) && units > 0) Data.player.count = Math.Min(units, 1000);
         BuildMap();
         BuildFog();
@@ -267,7 +273,15 @@ public sealed partial class SampleGame : Component
         var sum = Vector2.Zero;
         foreach (var u in Units) sum += u.Position;
         GroupFocus.Transform.Position = new Vector3(sum / Units.Count, 0);
+        // The chunk manager moves the fog map while the fog renders; the log tells where it went.
+        if (Fog.mapOffset != _fogMapAt)
+        {
+            if (_fogMapAt != null) Log.Info(Invariant($"SampleGame: fog map moved to ({Fog.mapOffset.X:0}, {Fog.mapOffset.Y:0}), {Chunks.loadedChunkCount} chunks stored"));
+            _fogMapAt = Fog.mapOffset;
+        }
     }
+
+    Vector2? _fogMapAt;
 
     void OnTreasureInView()
     {
@@ -314,6 +328,7 @@ public sealed partial class SampleGame : Component
     {
         // Repeated (the "DemoRepeat" setting, for measuring), the script starts over where it would end.
         int frame = GameFrame;
+        if (frame == 1) LogRemembered();
         int period = Data.demo.steps.Length == 0 ? 0 : Data.demo.steps.Max(s => s.frame);
         bool repeat = _demoRepeat && period > 0;
         if (repeat) frame = (GameFrame - 1) % period + 1;
@@ -332,6 +347,18 @@ public sealed partial class SampleGame : Component
         }
     }
 
+    /// <summary>The explored fog the run starts with at the script's targets on the fog map: 1 where nothing is remembered.</summary>
+    void LogRemembered()
+    {
+        float half = Fog.mapSize / 2;
+        foreach (var s in Data.demo.steps.Where(s => s.move != null))
+        {
+            var p = GameData.V(s.move);
+            if (Math.Abs(p.X - Fog.mapOffset.X) >= half || Math.Abs(p.Y - Fog.mapOffset.Y) >= half) continue;
+            Log.Info(Invariant($"SampleGame demo: fog {Fog.GetFogValue(new Vector3(p, 0)) / 255f:0.00} remembered at {Where(p)}"));
+        }
+    }
+
     void EndDemo()
     {
         Ended = true;
@@ -340,6 +367,7 @@ public sealed partial class SampleGame : Component
             Log.Info(Invariant($"SampleGame demo end: {u.Object.Name} at {Where(u.Position)}"));
         foreach (var e in Enemies)
             Log.Info(Invariant($"SampleGame demo end: {e.Object.Name} at {Where(e.Position)} {(e.Fog.Visible ? "shown" : "hidden")}"));
+        if (_demoKeepExploration) SaveExplored();
         Log.Info($"SampleGame demo: done, explored {Fog.ExploredArea():0.000}, treasure {(TreasureFound ? "found" : "not found")}");
     }
 
@@ -352,10 +380,10 @@ public sealed partial class SampleGame : Component
 
     static string Invariant(FormattableString s) => FormattableString.Invariant(s);
 
-    /// <summary>The explored chunks of earlier runs; the demo always starts from an unexplored map.</summary>
+    /// <summary>The explored chunks of earlier runs; the demo starts from an unexplored map unless told to keep them.</summary>
     void LoadExplored()
     {
-        if (Demo || string.IsNullOrEmpty(Data.fog.store)) return;
+        if (!KeepsExploration || string.IsNullOrEmpty(Data.fog.store)) return;
         try
         {
             if (!File.Exists(Path.Combine(AppPaths.UserData, Data.fog.store))) return;
@@ -380,8 +408,12 @@ public sealed partial class SampleGame : Component
 
     public void SaveExplored()
     {
-        if (Demo || string.IsNullOrEmpty(Data.fog.store) || Chunks == null || !LoggedIn) return;
-        try { Chunks.SaveToFile(Data.fog.store); }
+        if (!KeepsExploration || string.IsNullOrEmpty(Data.fog.store) || Chunks == null || !LoggedIn) return;
+        try
+        {
+            Chunks.SaveToFile(Data.fog.store);
+            Log.Info($"SampleGame: explored areas saved ({Chunks.loadedChunkCount} chunks)");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"SampleGame: explored areas not saved ({e.Message})");
