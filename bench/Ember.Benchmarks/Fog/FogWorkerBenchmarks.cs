@@ -64,4 +64,39 @@ public class FogWorkerBenchmarks
         while (!_pool.hasAllFinished) Thread.SpinWait(16);
         _drawer.Clear(255);
     }
+
+    /// <summary>The main thread's own share: building the 1024 shapes, which no worker count speeds up.</summary>
+    [Benchmark]
+    public int BuildShapesOnly()
+    {
+        var fog = _scene.Fog;
+        int n = 0;
+        foreach (var u in _scene.Units) if (u.GetShape(fog, fog.physics, fog.plane) != null) n++;
+        return n;
+    }
+
+    /// <summary>Building and drawing every shape on the main thread, no workers: the work the workers share.</summary>
+    [Benchmark]
+    public void DrawUnitsOnMainThread()
+    {
+        var fog = _scene.Fog;
+        foreach (var u in _scene.Units) _drawer.Draw(u.GetShape(fog, fog.physics, fog.plane), false);
+        _drawer.Clear(255);
+    }
+
+    /// <summary>
+    /// As <see cref="DrawUnitGroupsOnWorkers"/> without the main thread's clear between cycles: every row
+    /// is still read and written, but stays in the workers' caches instead of coming back from the main
+    /// thread's. The gap between the two is the cost of moving the map between cores.
+    /// </summary>
+    [Benchmark]
+    public void DrawUnitGroupsOnWorkersNoClear()
+    {
+        var fog = _scene.Fog;
+        var units = _scene.Units;
+        int size = FogOfWarDrawBatches.BatchSize(units.Count, Workers);
+        foreach (var u in units) _batches.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane), size);
+        _batches.Flush(_pool);
+        while (!_pool.hasAllFinished) Thread.SpinWait(16);
+    }
 }

@@ -46,7 +46,9 @@ public abstract class FogOfWarDrawer
     /// <summary>Draws one shape; a missing shape or one of another class draws nothing.</summary>
     public void Draw(FogOfWarShape shape, bool ismultithreaded)
     {
-        _isMultithreaded = ismultithreaded;
+        // Written only on change: every worker reads this drawer's fields for every shape, and a store per
+        // shape from each of them would bounce the object's cache line between their cores.
+        if (_isMultithreaded != ismultithreaded) _isMultithreaded = ismultithreaded;
         switch (shape)
         {
             case FogOfWarShapeCircle circle: DrawCircle(circle); break;

@@ -113,6 +113,8 @@ public partial class FogOfWarDrawerSoftware
         ref int sa = ref MemoryMarshal.GetReference(spans);
         ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
         var fill = Vector256.Create(k.innerValue);
+        // While workers draw, the lock of the rows' block is held from its first filled row to its last.
+        int held = -1;
         for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
         {
             RowSpans8(ref k, y0, info.xMin, info.xMax, spans);
@@ -130,15 +132,16 @@ public partial class FogOfWarDrawerSoftware
                 }
                 else if (a > b) continue;
                 ref byte row = ref Unsafe.Add(ref values, (nint)y * w);
-                if (mt)
+                if (mt && y >> LockBlockShift != held)
                 {
-                    LockRow(y);
-                    FillRow(ref row, w, a, b - a + 1, fill);
-                    UnlockRow(y);
+                    if (held >= 0) UnlockBlock(held);
+                    held = y >> LockBlockShift;
+                    LockBlock(held);
                 }
-                else FillRow(ref row, w, a, b - a + 1, fill);
+                FillRow(ref row, w, a, b - a + 1, fill);
             }
         }
+        if (held >= 0) UnlockBlock(held);
     }
 
     /// <summary>

@@ -8,13 +8,16 @@ namespace FoW;
 /// The CPU drawer: one byte per fog pixel, lowered by each shape and never raised within a cycle.
 /// Shapes are drawn a row at a time: the run of pixels a shape covers on a row is found exactly with the
 /// same float tests a per-pixel scan would make, then filled with vector minimums. While workers draw
-/// (<see cref="FogOfWarDrawer._isMultithreaded"/>), each row is written under its own spin lock, so two
-/// shapes lowering the same byte never lose the smaller value.
+/// (<see cref="FogOfWarDrawer._isMultithreaded"/>), each row is written under the spin lock of its block of
+/// rows, so two shapes lowering the same byte never lose the smaller value.
 /// </summary>
 public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
 {
-    // One lock word per row, a cache line apart so that workers on neighbouring rows do not share a line.
+    // One lock word per block of rows, a cache line apart so that workers on neighbouring blocks do not
+    // share a line. Blocks rather than rows: a small disc then takes two or three locks instead of one per
+    // row, and the lock's cache line moves between workers that much less often.
     const int LockStride = 16;
+    const int LockBlockShift = 3;
 
     byte[] _values;
     FilterMode _filterMode;
@@ -28,7 +31,7 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     protected override void OnInitialise()
     {
         if (_values == null || _values.Length != _map.pixelCount) _values = new byte[_map.pixelCount];
-        int locks = Math.Max(_map.resolution.y, 1) * LockStride;
+        int locks = ((Math.Max(_map.resolution.y, 1) >> LockBlockShift) + 1) * LockStride;
         if (_rowLocks == null || _rowLocks.Length != locks) _rowLocks = new int[locks];
         _filterMode = _map.filterMode;
     }
@@ -71,16 +74,20 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
         if (_values[index] > v) _values[index] = v;
     }
 
-    void LockRow(int y)
+    void LockRow(int y) => LockBlock(y >> LockBlockShift);
+
+    void UnlockRow(int y) => UnlockBlock(y >> LockBlockShift);
+
+    void LockBlock(int block)
     {
-        ref int word = ref _rowLocks[y * LockStride];
+        ref int word = ref _rowLocks[block * LockStride];
         if (Interlocked.CompareExchange(ref word, 1, 0) == 0) return;
         var spin = new SpinWait();
         do spin.SpinOnce(sleep1Threshold: -1);
         while (Volatile.Read(ref word) != 0 || Interlocked.CompareExchange(ref word, 1, 0) != 0);
     }
 
-    void UnlockRow(int y) => Volatile.Write(ref _rowLocks[y * LockStride], 0);
+    void UnlockBlock(int block) => Volatile.Write(ref _rowLocks[block * LockStride], 0);
 
     static byte[] Scratch(int length)
     {

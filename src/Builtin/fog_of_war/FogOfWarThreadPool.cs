@@ -18,6 +18,8 @@ public class FogOfWarThreadPool
     // Workers about to block on the signal; only then does handing out work pay for a wake-up.
     int _idle;
     volatile int _queued;
+    // About 100 µs: longer than the main thread takes to build and hand out the next group.
+    static readonly long HotSpinTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
 
     /// <summary>Milliseconds an idle worker waits before looking at the queue again.</summary>
     public int sleepTime => 1;
@@ -88,12 +90,19 @@ public class FogOfWarThreadPool
         // A short spin on the queue's length (read without the lock) first: within a cycle work comes in
         // bursts, and a worker that blocks costs the main thread a wake-up call per action.
         // Only right after running an action, so an idle pool between cycles does not keep spinning.
-        var spin = new SpinWait();
-        for (int i = 0; justRan && i < 64; i++)
+        // The spin is bounded in time (HotSpinTicks), not in rounds: yielding rounds last anything from
+        // nanoseconds to a time slice on a busy machine, and a worker that blocks mid-cycle misses the
+        // groups handed out next.
+        if (justRan)
         {
-            if (_queued > 0 && RequestNewAction(thread) != null) return;
-            if (thread.state != FogOfWarThreadState.Running) return;
-            spin.SpinOnce(sleep1Threshold: -1);
+            long end = System.Diagnostics.Stopwatch.GetTimestamp() + HotSpinTicks;
+            do
+            {
+                if (_queued > 0 && RequestNewAction(thread) != null) return;
+                if (thread.state != FogOfWarThreadState.Running) return;
+                Thread.SpinWait(32);
+            }
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < end);
         }
         // Counted idle before the last look at the queue: a Run after that look sees the count and signals.
         Interlocked.Increment(ref _idle);
