@@ -15,6 +15,10 @@ public class FogWorkerBenchmarks
     FogOfWarDrawerSoftware _drawer;
     FogOfWarThreadPool _pool;
     readonly FogOfWarDrawBatches _batches = new();
+    readonly FogOfWarDrawBands _bands = new();
+    byte[] _current, _total;
+    FogScene _team;
+    int _teamCycles;
 
     [Params(1, 2, 4)]
     public int Workers { get; set; }
@@ -30,6 +34,13 @@ public class FogWorkerBenchmarks
         _drawer.Initialise(new FogOfWarMap(_scene.Fog));
         _drawer.Clear(255);
         _pool = new FogOfWarThreadPool { maxThreads = Workers };
+        _current = new byte[_drawer.map.pixelCount];
+        _total = new byte[_drawer.map.pixelCount];
+        Array.Fill(_total, (byte)255);
+        // The team's own pool has at least two workers: one worker is the team drawing on its main thread.
+        _team = new FogScene(512, MapSize, 1024, 5f, multithreaded: Workers > 1);
+        _team.Fog.threads = Workers;
+        _team.Fog.onRenderFogTexture += () => _teamCycles++;
     }
 
     [GlobalCleanup]
@@ -37,6 +48,7 @@ public class FogWorkerBenchmarks
     {
         _pool.StopAllThreads();
         _scene.Dispose();
+        _team.Dispose();
     }
 
     [Benchmark]
@@ -98,5 +110,42 @@ public class FogWorkerBenchmarks
         foreach (var u in units) _batches.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane), size);
         _batches.Flush(_pool);
         while (!_pool.hasAllFinished) Thread.SpinWait(16);
+    }
+
+    /// <summary>
+    /// The units sorted into one band of rows per worker, each band drawn by one action without row locks,
+    /// then the cycle's end (copy out, fade, reset) band by band on the workers, as the fog team does.
+    /// </summary>
+    [Benchmark]
+    public void DrawUnitBandsOnWorkers()
+    {
+        var fog = _scene.Fog;
+        foreach (var u in _scene.Units) _bands.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane));
+        _bands.Flush(_pool);
+        while (!_pool.hasAllFinished) Thread.SpinWait(16);
+        _bands.EndCycle(_pool, _drawer, _current, _total, 0.5f, 42, true);
+    }
+
+    /// <summary>The same work on the main thread alone: every shape drawn, then the cycle's end over the whole map.</summary>
+    [Benchmark]
+    public void DrawUnitsAndEndCycleOnMainThread()
+    {
+        var fog = _scene.Fog;
+        foreach (var u in _scene.Units) _drawer.Draw(u.GetShape(fog, fog.physics, fog.plane), false);
+        _drawer.CopyFadeClear(_current, _total, 0.5f, 42, true);
+    }
+
+    /// <summary>
+    /// The fog team's whole cycle: shapes from the units, drawing on the team's workers, the cycle's end and
+    /// the texture upload, over as many frames as it takes to complete (two with workers: the frame that
+    /// hands out the work finds it still drawing). One worker: the team without workers, on its main thread.
+    /// </summary>
+    [Benchmark]
+    public void FogTeamCycle()
+    {
+        int done = _teamCycles;
+        var fog = _team.Fog;
+        do fog.UpdateFrame(1 / 60f);
+        while (_teamCycles == done);
     }
 }

@@ -8,7 +8,7 @@ namespace FoW;
 public partial class FogOfWar
 {
     long _budgetStart;
-    readonly FogOfWarDrawBatches _drawBatches = new();
+    readonly FogOfWarDrawBands _drawBands = new();
     bool _budgetRunning;
 
     /// <summary>Clock of the per-frame unit budget (high resolution, in ticks); tests put a fake one here.</summary>
@@ -61,26 +61,25 @@ public partial class FogOfWar
         FogOfWarUnit.RemoveDestroyedUnits();
 
         bool mt = multithreaded;
-        int batchSize = mt ? FogOfWarDrawBatches.BatchSize(units.Count, _threadPool.maxThreads) : 0;
         while (_currentUnitProcessing < units.Count)
         {
             var u = units[_currentUnitProcessing];
             if (u.IsActiveAndEnabled && u.team == team)
             {
                 var shape = u.GetShape(this, physics, plane);
-                if (mt) _drawBatches.Add(_threadPool, _drawer, shape, batchSize);
+                if (mt) _drawBands.Add(_threadPool, _drawer, shape);
                 else _drawer.Draw(shape, false);
                 // Checked only after a unit of this team, so each frame makes progress.
                 if (checkBudget && _budgetRunning && BudgetMilliseconds() >= maxMillisecondsPerFrame)
                 {
                     _currentUnitProcessing++;
-                    if (mt) _drawBatches.Flush(_threadPool);
+                    if (mt) _drawBands.Flush(_threadPool);
                     return;
                 }
             }
             _currentUnitProcessing++;
         }
-        if (mt) _drawBatches.Flush(_threadPool);
+        if (mt) _drawBands.Flush(_threadPool);
     }
 
     /// <summary>Completes the cycle once every unit is processed (and, with workers, drawn): copy out, fade, upload.</summary>
@@ -95,8 +94,16 @@ public partial class FogOfWar
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
         // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
-        // same as the three steps one after another.
-        _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        // same as the three steps one after another. With workers each band's worker does its own rows,
+        // which its cache holds from drawing them and will draw again next cycle.
+        if (multithreaded && _threadPool != null && _threadPool.hasAllFinished)
+            _drawBands.EndCycle(_threadPool, _drawer, _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        else
+        {
+            // Workers switched off mid-cycle have drawn everything handed to them (see UpdateFrame).
+            _drawBands.Forget();
+            _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        }
         _fadeAmount -= amount / 255f;
 
         UploadFogTexture();

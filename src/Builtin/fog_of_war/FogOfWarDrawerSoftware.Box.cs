@@ -23,10 +23,13 @@ public partial class FogOfWarDrawerSoftware
         float cx = info.fogCenterPos.X, cy = info.fogCenterPos.Y;
         bool perPixel = useTex || shape.lineOfSight != null || shape.visibleCells != null;
         int cellR = shape.visibleCells != null ? CellHalfSize(shape) : 0;
-        bool mt = _isMultithreaded;
+        bool mt = LocksRows;
         int w = map.resolution.x;
 
-        for (int y = info.yMin; y < info.yMax; y++)
+        // Rows up to yMax - 1: the top bound is exclusive here.
+        int yFirst = info.yMin, yLast = info.yMax - 1;
+        ClipRowsToBand(ref yFirst, ref yLast);
+        for (int y = yFirst; y <= yLast; y++)
         {
             float dy = y - cy;
             var box = new BoxRow { c = c, s = s, cx = cx, sdy = s * dy, cdy = c * dy, hw = hw, hh = hh };
@@ -120,10 +123,13 @@ public partial class FogOfWarDrawerSoftware
         bool useTex = shape.hasTexture && !_isMultithreaded;
         bool perPixel = useTex || shape.lineOfSight != null || shape.visibleCells != null;
         int cellR = shape.visibleCells != null ? CellHalfSize(shape) : 0;
-        bool mt = _isMultithreaded;
+        bool mt = LocksRows;
         int w = map.resolution.x;
 
-        for (int y = info.yMin; y <= info.yMax; y++)
+        // The texture still stretches over the whole clipped rectangle, whichever band of it is drawn.
+        int yFirst = info.yMin, yLast = info.yMax;
+        ClipRowsToBand(ref yFirst, ref yLast);
+        for (int y = yFirst; y <= yLast; y++)
         {
             if (mt) LockRow(y);
             try

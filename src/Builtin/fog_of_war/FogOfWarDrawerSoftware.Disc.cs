@@ -30,7 +30,7 @@ public partial class FogOfWarDrawerSoftware
         float p = map.pixelSize;
         int rr = Round(shape.radius * p);
         var info = new DrawInfo(map, shape, withAngle: false);
-        if (info.xMin > info.xMax || info.yMin > info.yMax) return;
+        if (info.xMin > info.xMax || !ClipToBand(ref info)) return;
 
         Disc k = default;
         k.cx = info.fogCenterPos.X;
@@ -53,7 +53,7 @@ public partial class FogOfWarDrawerSoftware
         bool vector = Vector256.IsHardwareAccelerated && k.d > 0f && float.IsFinite(k.d)
             && float.IsFinite(k.inner) && float.IsFinite(k.brightness) && float.IsFinite(k.fx) && float.IsFinite(k.fy);
         int cellR = shape.visibleCells != null ? CellHalfSize(shape) : 0;
-        bool mt = _isMultithreaded;
+        bool mt = LocksRows;
         int w = map.resolution.x;
 
         if (perPixel)

@@ -58,6 +58,10 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
         FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
 
+    /// <summary>As the whole-map pass over <paramref name="length"/> bytes from <paramref name="start"/>: one band of rows.</summary>
+    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, int start, int length) =>
+        FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
+
     public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
 
     public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);

@@ -23,12 +23,23 @@ internal static class FogOfWarFade
         Run(buffer, currentvalues, totalvalues, partialfogamount, amount, clear);
     }
 
-    static void Run(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
+    /// <summary>As <see cref="CopyFadeClear(byte[], byte[], byte[], float, int, bool)"/> over the bytes from <paramref name="start"/> on only; each byte's result depends on that byte alone.</summary>
+    public static void CopyFadeClear(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, int start, int length)
+    {
+        if (buffer.Length != currentvalues.Length) throw new ArgumentException("buffer and current values differ in length", nameof(buffer));
+        if (start < 0 || length < 0 || start > currentvalues.Length - length) throw new ArgumentOutOfRangeException(nameof(length));
+        Run(buffer, currentvalues, totalvalues, partialfogamount, amount, clear, start, start + length);
+    }
+
+    static void Run(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
+        Run(buffer, currentvalues, totalvalues, partialfogamount, amount, clear, 0, currentvalues.Length);
+
+    static void Run(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, int start, int end)
     {
         int k = (int)((1f - partialfogamount) * 256f);
-        int n = currentvalues.Length;
+        int n = end;
         if (totalvalues.Length < n) throw new ArgumentException("total values shorter than current values", nameof(totalvalues));
-        int i = 0;
+        int i = start;
         // The vector lanes hold the rule for k in 0..256 and amount in 0..255, the range the cycle produces.
         if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
         {

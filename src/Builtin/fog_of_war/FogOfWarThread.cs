@@ -12,6 +12,15 @@ public class FogOfWarThread
     volatile int _state;
     volatile Action _action;
     Thread _thread;
+    [ThreadStatic] static FogOfWarThread t_current;
+
+    // The worker waits on its own signal, so work handed to it directly wakes it and no other.
+    internal readonly SemaphoreSlim wake = new(0);
+    // 1 while the worker is about to block or blocks on its signal; only then does a hand-over pay for a wake-up.
+    internal volatile int sleeping;
+
+    /// <summary>The worker whose thread is calling, or none off the workers.</summary>
+    internal static FogOfWarThread current => t_current;
 
     public FogOfWarThread(FogOfWarThreadPool pool) : this(pool, null) { }
 
@@ -51,7 +60,7 @@ public class FogOfWarThread
             }
             _action = newaction;
         }
-        threadPool.Wake();
+        FogOfWarThreadPool.WakeWorker(this);
     }
 
     public void Stop() => Interlocked.CompareExchange(ref _state, (int)FogOfWarThreadState.Stopping, (int)FogOfWarThreadState.Running);
@@ -59,6 +68,7 @@ public class FogOfWarThread
     void ThreadRun()
     {
         var pool = threadPool;
+        t_current = this;
         bool justRan = false;
         while (_state == (int)FogOfWarThreadState.Running || _action != null)
         {

@@ -13,10 +13,6 @@ public class FogOfWarThreadPool
     readonly List<FogOfWarThread> _threads = new();
     readonly List<Action> _actionQueue = new();
     readonly object _queueLock = new();
-    // Idle workers wait on this for at most sleepTime instead of sleeping blind, so queued work starts at once.
-    readonly SemaphoreSlim _signal = new(0);
-    // Workers about to block on the signal; only then does handing out work pay for a wake-up.
-    int _idle;
     volatile int _queued;
     // About 100 µs: longer than the main thread takes to build and hand out the next group.
     static readonly long HotSpinTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
@@ -46,6 +42,7 @@ public class FogOfWarThreadPool
     public void Run(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        FogOfWarThread direct = null;
         lock (_queueLock)
         {
             // Surplus workers that are still running and idle get work directly.
@@ -55,26 +52,63 @@ public class FogOfWarThreadPool
                 if (t.state == FogOfWarThreadState.Running && t.action == null)
                 {
                     t.action = action;
-                    Wake();
-                    return;
+                    direct = t;
+                    break;
                 }
             }
-            if (_threads.Count < maxThreads)
+            if (direct == null)
             {
-                _threads.Add(new FogOfWarThread(this, action));
-                return;
+                if (_threads.Count < maxThreads)
+                {
+                    _threads.Add(new FogOfWarThread(this, action));
+                    return;
+                }
+                _actionQueue.Add(action);
+                _queued = _actionQueue.Count;
+                WakeOneSleeping();
             }
-            _actionQueue.Add(action);
-            _queued = _actionQueue.Count;
         }
-        Wake();
+        if (direct != null) WakeWorker(direct);
     }
 
-    /// <summary>Takes the newest queued action and marks the worker as holding it, in one step under the lock.</summary>
+    /// <summary>
+    /// As <see cref="Run"/>, but an idle, running worker <paramref name="preferred"/> of this pool gets the
+    /// action directly: work on the same rows then stays on the core whose cache already holds them.
+    /// Otherwise the action goes the usual way and any worker may take it.
+    /// </summary>
+    internal void RunPreferring(FogOfWarThread preferred, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (preferred != null && preferred.threadPool == this)
+        {
+            bool handed = false;
+            lock (_queueLock)
+            {
+                if (preferred.state == FogOfWarThreadState.Running && preferred.action == null && _threads.Contains(preferred))
+                {
+                    preferred.action = action;
+                    handed = true;
+                }
+            }
+            if (handed)
+            {
+                WakeWorker(preferred);
+                return;
+            }
+        }
+        Run(action);
+    }
+
+    /// <summary>
+    /// Takes the newest queued action and marks the worker as holding it, in one step under the lock. A
+    /// worker that was handed an action directly meanwhile keeps that one and takes nothing.
+    /// </summary>
     public Action RequestNewAction(FogOfWarThread thread)
     {
         lock (_queueLock)
         {
+            var held = thread.action;
+            if (held != null) return held;
             int n = _actionQueue.Count;
             if (n == 0) return null;
             var a = _actionQueue[n - 1];
@@ -87,38 +121,56 @@ public class FogOfWarThreadPool
 
     internal void WaitForAction(FogOfWarThread thread, bool justRan)
     {
-        // A short spin on the queue's length (read without the lock) first: within a cycle work comes in
-        // bursts, and a worker that blocks costs the main thread a wake-up call per action.
-        // Only right after running an action, so an idle pool between cycles does not keep spinning.
-        // The spin is bounded in time (HotSpinTicks), not in rounds: yielding rounds last anything from
-        // nanoseconds to a time slice on a busy machine, and a worker that blocks mid-cycle misses the
-        // groups handed out next.
+        // A short spin on the queue's length (read without the lock) and on the worker's own hand-over
+        // first: within a cycle work comes in bursts, and a worker that blocks costs the main thread a
+        // wake-up call per action. Only right after running an action, so an idle pool between cycles
+        // does not keep spinning. The spin is bounded in time (HotSpinTicks), not in rounds: yielding
+        // rounds last anything from nanoseconds to a time slice on a busy machine, and a worker that
+        // blocks mid-cycle misses the groups handed out next.
         if (justRan)
         {
             long end = System.Diagnostics.Stopwatch.GetTimestamp() + HotSpinTicks;
             do
             {
+                if (thread.action != null) return;
                 if (_queued > 0 && RequestNewAction(thread) != null) return;
                 if (thread.state != FogOfWarThreadState.Running) return;
                 Thread.SpinWait(32);
             }
             while (System.Diagnostics.Stopwatch.GetTimestamp() < end);
         }
-        // Counted idle before the last look at the queue: a Run after that look sees the count and signals.
-        Interlocked.Increment(ref _idle);
+        // Marked asleep before the last look at the queue and the hand-over: work given after that look
+        // sees the mark and wakes this worker.
+        Interlocked.Exchange(ref thread.sleeping, 1);
         try
         {
-            if (RequestNewAction(thread) == null) _signal.Wait(sleepTime);
+            if (RequestNewAction(thread) == null && thread.state == FogOfWarThreadState.Running) thread.wake.Wait(sleepTime);
         }
         finally
         {
-            Interlocked.Decrement(ref _idle);
+            thread.sleeping = 0;
         }
     }
 
-    internal void Wake()
+    /// <summary>Wakes <paramref name="thread"/> if it sleeps; called after handing it an action.</summary>
+    internal static void WakeWorker(FogOfWarThread thread)
     {
-        if (Volatile.Read(ref _idle) > 0) _signal.Release();
+        Interlocked.MemoryBarrier();
+        // Taking the mark makes sure one wake-up is paid once, and lets the next one go to another sleeper.
+        if (thread.sleeping != 0 && Interlocked.Exchange(ref thread.sleeping, 0) != 0) thread.wake.Release();
+    }
+
+    // Queued work (under the queue's lock): one sleeping worker is enough, the others find the queue on
+    // their own when they finish.
+    void WakeOneSleeping()
+    {
+        Interlocked.MemoryBarrier();
+        foreach (var t in _threads)
+            if (t.sleeping != 0 && Interlocked.Exchange(ref t.sleeping, 0) != 0)
+            {
+                t.wake.Release();
+                return;
+            }
     }
 
     void RemoveStoppedThreads()
@@ -136,9 +188,11 @@ public class FogOfWarThreadPool
 
     public void StopAllThreads()
     {
-        foreach (var t in _threads) t.Stop();
-        int waiting = Volatile.Read(ref _idle);
-        if (waiting > 0) _signal.Release(waiting);
+        foreach (var t in _threads)
+        {
+            t.Stop();
+            WakeWorker(t);
+        }
     }
 
     /// <summary>Blocks until nothing is queued or held. Offered to callers; the cycle itself polls <see cref="hasAllFinished"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ember.Engine.Graphics;
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
@@ -68,16 +69,13 @@ public class FogOfWarUnit : Component
         var shape = CreateShape(fow);
         if (shape == null) return null;
         float reach = shape.CalculateMaxLineOfSightDistance();
-        if (cellBased)
-        {
-            shape.lineOfSight = null;
-            shape.visibleCells = CalculateLineOfSightCells(fow, physics, shape.eyePosition, reach);
-        }
-        else
-        {
-            shape.lineOfSight = CalculateLineOfSight(physics, shape.eyePosition, plane, reach);
-            shape.visibleCells = null;
-        }
+        // Stored only on change, for the reason given at Keep.
+        float[] rays = null;
+        bool[] cells = null;
+        if (cellBased) cells = CalculateLineOfSightCells(fow, physics, shape.eyePosition, reach);
+        else rays = CalculateLineOfSight(physics, shape.eyePosition, plane, reach);
+        if (shape.lineOfSight != rays) shape.lineOfSight = rays;
+        if (shape.visibleCells != cells) shape.visibleCells = cells;
         return shape;
     }
 
@@ -96,24 +94,24 @@ public class FogOfWarUnit : Component
             {
                 var c = _circle ??= new FogOfWarShapeCircle();
                 FillShape(fow, c);
-                c.innerRadius = innerRadius;
-                c.angle = angle;
+                Keep(ref c.innerRadius, innerRadius);
+                Keep(ref c.angle, angle);
                 return c;
             }
             case FogOfWarShapeType.Ellipse:
             {
                 var e = _ellipse ??= new FogOfWarShapeEllipse();
                 FillShape(fow, e);
-                e.innerRadius = innerRadius;
-                e.angle = angle;
+                Keep(ref e.innerRadius, innerRadius);
+                Keep(ref e.angle, angle);
                 return e;
             }
             case FogOfWarShapeType.Box:
             {
                 var b = _box ??= new FogOfWarShapeBox();
-                b.texture = texture;
-                b.hasTexture = texture != null;
-                b.rotateToForward = rotateToForward;
+                if (b.texture != texture) b.texture = texture;
+                Keep(ref b.hasTexture, texture != null);
+                Keep(ref b.rotateToForward, rotateToForward);
                 FillShape(fow, b);
                 return b;
             }
@@ -131,15 +129,26 @@ public class FogOfWarUnit : Component
             var q = FogOfWarConversion.SnapWorldPositionToNearestFogPixel(fow, FogOfWarConversion.WorldToFogPlane(p, fow.plane), fow.mapOffset, fow.mapResolution, fow.mapSize);
             // The plane's own height coordinate is kept, so 3D rays on every plane start at the unit's height.
             float h = FogOfWarConversion.WorldToFogPlane3(p, fow.plane).Z;
-            shape.eyePosition = FogOfWarConversion.FogPlaneToWorld(q.X, q.Y, h, fow.plane);
+            Keep(ref shape.eyePosition, FogOfWarConversion.FogPlaneToWorld(q.X, q.Y, h, fow.plane));
         }
-        else shape.eyePosition = p;
-        shape.brightness = brightness;
-        shape.foward = FogOfWarConversion.TransformFogPlaneForward(t, fow.plane);
-        shape.absoluteOffset = absoluteOffset;
-        shape.offset = offset;
-        shape.radius = circleRadius;
-        shape.size = boxSize;
+        else Keep(ref shape.eyePosition, p);
+        Keep(ref shape.brightness, brightness);
+        Keep(ref shape.foward, FogOfWarConversion.TransformFogPlaneForward(t, fow.plane));
+        Keep(ref shape.absoluteOffset, absoluteOffset);
+        Keep(ref shape.offset, offset);
+        Keep(ref shape.radius, circleRadius);
+        Keep(ref shape.size, boxSize);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> unless the field holds the same bits already. The workers that drew
+    /// the shape last cycle keep its lines in their caches; a store, even of the same value, takes each line
+    /// back from them and stalls the main thread on it, while a unit that has not moved changes nothing.
+    /// </summary>
+    static void Keep<T>(ref T field, T value) where T : unmanaged
+    {
+        if (!MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in field)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value))))
+            field = value;
     }
 
     /// <summary>Ray fractions around the eye, or none when nothing limits the view (empty mask, no hit, or the YZ plane with 3D physics).</summary>

@@ -1,0 +1,86 @@
+namespace FoW;
+
+public partial class FogOfWarDrawerSoftware
+{
+    // The band of rows the calling worker draws into (see DrawRows). Per thread, since every worker draws
+    // into its own band of the same drawer at the same time.
+    [ThreadStatic] static bool t_inBand;
+    [ThreadStatic] static int t_bandLo;
+    [ThreadStatic] static int t_bandHi;
+
+    /// <summary>
+    /// True when rows must be written under their block's lock: while workers draw whole shapes into the
+    /// same map. A worker drawing into its own band of rows is that band's only writer and takes no lock.
+    /// </summary>
+    bool LocksRows => _isMultithreaded && !t_inBand;
+
+    /// <summary>
+    /// Draws the part of <paramref name="shape"/> that falls on rows <paramref name="rowMin"/> to
+    /// <paramref name="rowMax"/> (inclusive), with no row locks: the caller promises that no other thread
+    /// writes those rows meanwhile. Each row comes out exactly as <c>Draw(shape, true)</c> draws it, so
+    /// drawing every band of a map gives the same bytes as drawing the whole shape.
+    /// </summary>
+    internal void DrawRows(FogOfWarShape shape, int rowMin, int rowMax)
+    {
+        t_inBand = true;
+        t_bandLo = rowMin;
+        t_bandHi = rowMax;
+        try { Draw(shape, true); }
+        finally { t_inBand = false; }
+    }
+
+    /// <summary>Narrows a scan rectangle to the calling worker's band, if it draws one; false when nothing is left.</summary>
+    static bool ClipToBand(ref DrawInfo info)
+    {
+        if (t_inBand)
+        {
+            if (info.yMin < t_bandLo) info.yMin = t_bandLo;
+            if (info.yMax > t_bandHi) info.yMax = t_bandHi;
+        }
+        return info.yMin <= info.yMax;
+    }
+
+    /// <summary>The calling worker's band narrowed to the rows [<paramref name="y0"/>, <paramref name="y1"/>], inclusive.</summary>
+    static void ClipRowsToBand(ref int y0, ref int y1)
+    {
+        if (!t_inBand) return;
+        if (y0 < t_bandLo) y0 = t_bandLo;
+        if (y1 > t_bandHi) y1 = t_bandHi;
+    }
+
+    /// <summary>
+    /// Rows that <paramref name="shape"/> may draw into, widened on both sides (never narrower than the
+    /// rows it draws), clamped to the map. Cheaper than placing the shape exactly, since the main thread
+    /// sorts every shape into bands: the offset is counted by its length whichever way it turns. False
+    /// when the shape plainly lies above or below the map.
+    /// </summary>
+    internal bool RowReach(FogOfWarShape shape, out int rowMin, out int rowMax)
+    {
+        FogOfWarMap map = _map;
+        rowMin = 0;
+        rowMax = map.resolution.y - 1;
+        float ey;
+        switch (map.plane)
+        {
+            case FogOfWarPlane.XY: ey = shape.eyePosition.Y; break;
+            case FogOfWarPlane.YZ:
+            case FogOfWarPlane.XZ: ey = shape.eyePosition.Z; break;
+            default: return true;
+        }
+        // A facing that is not finite turns the offset into NaN, which lands on row 0: the whole map is safe.
+        if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return true;
+        double ky = Math.Abs((double)map.resolution.y / map.size);
+        double offset = Math.Sqrt((double)shape.offset.X * shape.offset.X + (double)shape.offset.Y * shape.offset.Y);
+        double ry = Math.Abs((double)shape.CalculateRadius().Y * map.pixelSize);
+        double cy = map.resolution.y * 0.4999 + ((double)ey - map.offset.Y) * ((double)map.resolution.y / map.size);
+        // Two pixels for the rounding of the scan bounds and cell snapping, and a relative margin for the
+        // float rounding of large coordinates in the exact placement.
+        double reach = offset * ky + ry + 2.0 + (Math.Abs((double)ey) + Math.Abs((double)map.offset.Y) + offset) * ky * 1e-5;
+        double lo = Math.Floor(cy - reach), hi = Math.Ceiling(cy + reach);
+        if (!double.IsFinite(lo) || !double.IsFinite(hi)) return true;
+        if (hi < 0 || lo > rowMax) return false;
+        rowMin = (int)Math.Max(lo, 0);
+        rowMax = (int)Math.Min(hi, rowMax);
+        return true;
+    }
+}
