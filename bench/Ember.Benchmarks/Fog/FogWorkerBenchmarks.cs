@@ -5,8 +5,10 @@ namespace Ember.Benchmarks.Fog;
 
 /// <summary>
 /// Drawing 1024 default units (radius 5) on worker threads: the main thread builds each unit's shape and
-/// hands it to the pool (one action per unit, or per group of units), then waits until every action has run. Map of 512 pixels over 512 world units
-/// (radius 5 pixels) and over 128 (radius 20 pixels).
+/// hands it to the pool (one action per unit, per group of units, or per band of map rows as the fog
+/// team does), then waits until every action has run. Map of 512 pixels over 512 world units (radius 5
+/// pixels) and over 128 (radius 20 pixels). The units stand still, so their shapes' fields keep their
+/// values from cycle to cycle.
 /// </summary>
 [MemoryDiagnoser]
 public class FogWorkerBenchmarks
@@ -64,7 +66,7 @@ public class FogWorkerBenchmarks
         _drawer.Clear(255);
     }
 
-    /// <summary>The same units handed out in groups, as the fog team's cycle does: one action per group.</summary>
+    /// <summary>The same units handed out in groups of whole shapes: one action per group, rows written under their block's lock.</summary>
     [Benchmark]
     public void DrawUnitGroupsOnWorkers()
     {

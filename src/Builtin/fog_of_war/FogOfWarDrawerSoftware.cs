@@ -8,8 +8,9 @@ namespace FoW;
 /// The CPU drawer: one byte per fog pixel, lowered by each shape and never raised within a cycle.
 /// Shapes are drawn a row at a time: the run of pixels a shape covers on a row is found exactly with the
 /// same float tests a per-pixel scan would make, then filled with vector minimums. While workers draw
-/// (<see cref="FogOfWarDrawer._isMultithreaded"/>), each row is written under the spin lock of its block of
-/// rows, so two shapes lowering the same byte never lose the smaller value.
+/// whole shapes (<see cref="FogOfWarDrawer._isMultithreaded"/>), each row is written under the spin lock of
+/// its block of rows, so two shapes lowering the same byte never lose the smaller value; a worker that
+/// draws only its own band of rows (<see cref="DrawRows"/>) is their only writer and takes no lock.
 /// </summary>
 public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
 {

@@ -239,4 +239,57 @@ public class BandDrawingTests
             pool.StopAllThreads();
         }
     }
+
+    [Fact]
+    public void TheTeamsCyclesOnWorkersFadeAsOnTheMainThreadWhileUnitsMove()
+    {
+        // Per completed cycle: (current, total). Units move after every cycle, so each cycle draws other
+        // rows and explored places keep their partial fog from cycle to cycle. A fade time far below a
+        // frame gives the whole fade every cycle, however many frames the cycle took.
+        List<(byte[] current, byte[] total)> Run(bool mt)
+        {
+            using var h = new FogHarness(f =>
+            {
+                f.multithreaded = mt;
+                f.threads = 3;
+                f.fadeDuration = 0.001f;
+            });
+            var rng = new Random(8);
+            var units = new List<FogOfWarUnit>();
+            for (int i = 0; i < 120; i++)
+                units.Add(h.AddUnit(new Vector3(rng.Next(-32, 32), rng.Next(-32, 32), 0), u =>
+                {
+                    u.circleRadius = 1 + rng.Next(9);
+                    u.innerRadius = (float)rng.NextDouble();
+                    u.angle = rng.Next(2) == 0 ? 180f : 30f + rng.Next(150);
+                }));
+            h.Step();
+            int completed = 0;
+            h.Fog.onRenderFogTexture += () => completed++;
+            var cycles = new List<(byte[], byte[])>();
+            for (int frame = 0; frame < 400_000 && cycles.Count < 6; frame++)
+            {
+                int before = completed;
+                h.Step();
+                if (completed != before)
+                {
+                    cycles.Add((h.Current(), h.Total()));
+                    foreach (var u in units) u.Transform.Position += new Vector3(1.5f, -0.5f, 0);
+                }
+                else Thread.Yield();
+            }
+            return cycles;
+        }
+        var single = Run(false);
+        var workers = Run(true);
+        Assert.Equal(6, single.Count);
+        Assert.Equal(6, workers.Count);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(single[i].current, workers[i].current);
+            Assert.Equal(single[i].total, workers[i].total);
+        }
+        // The fade has something to follow: explored places differ from the places seen now.
+        Assert.NotEqual(single[5].current, single[5].total);
+    }
 }
