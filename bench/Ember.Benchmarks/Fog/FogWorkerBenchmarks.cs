@@ -19,7 +19,6 @@ public class FogWorkerBenchmarks
     readonly FogOfWarDrawBatches _batches = new();
     readonly FogOfWarDrawBands _bands = new();
     byte[] _current, _total;
-    FogScene _team;
     int _teamCycles;
 
     [Params(1, 2, 4)]
@@ -39,10 +38,12 @@ public class FogWorkerBenchmarks
         _current = new byte[_drawer.map.pixelCount];
         _total = new byte[_drawer.map.pixelCount];
         Array.Fill(_total, (byte)255);
-        // The team's own pool has at least two workers: one worker is the team drawing on its main thread.
-        _team = new FogScene(512, MapSize, 1024, 5f, multithreaded: Workers > 1);
-        _team.Fog.threads = Workers;
-        _team.Fog.onRenderFogTexture += () => _teamCycles++;
+        // The scene's own team runs the whole cycle over the same 1024 units (a second scene would add its
+        // units to the one registry). Its pool has at least two workers: one worker is the team drawing on
+        // its main thread.
+        _scene.Fog.multithreaded = Workers > 1;
+        _scene.Fog.threads = Workers;
+        _scene.Fog.onRenderFogTexture += () => _teamCycles++;
     }
 
     [GlobalCleanup]
@@ -50,7 +51,6 @@ public class FogWorkerBenchmarks
     {
         _pool.StopAllThreads();
         _scene.Dispose();
-        _team.Dispose();
     }
 
     [Benchmark]
@@ -146,7 +146,7 @@ public class FogWorkerBenchmarks
     public void FogTeamCycle()
     {
         int done = _teamCycles;
-        var fog = _team.Fog;
+        var fog = _scene.Fog;
         do fog.UpdateFrame(1 / 60f);
         while (_teamCycles == done);
     }
