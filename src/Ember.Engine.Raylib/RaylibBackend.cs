@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     {
         // Font files are read and parsed while the window system starts up.
         var faces = Task.Run(() => FontAtlas.LoadFaces(FontAtlas.FindFontFiles()));
+        WindowSystem.AskForEightBitFormatsOnly();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The monitor can only be asked once the window system is up, so a window of unknown size opens
