@@ -40,6 +40,13 @@ public sealed class RaylibBackend : IBackend
             int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
             if (mw > fit.X && mh > fit.Y) RL.SetWindowPosition((mw - fit.X) / 2, (mh - fit.Y) / 2);
             RL.PollInputEvents(); // takes the resize, so the first frame has the new size
+            if (fit != initial)
+            {
+                // The GL buffers take the window's new size at the next buffer swap: without an empty one here, the
+                // first frame would be laid out for the new size but drawn into the opening size's corner.
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                RL.SwapScreenBuffer();
+            }
         }
         RL.SetWindowMinSize(120, 120);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

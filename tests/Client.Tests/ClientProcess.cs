@@ -2,8 +2,8 @@ using System.Diagnostics;
 
 namespace Client.Tests;
 
-/// <summary>Runs the built client as its own process, headless and against no backend, bounded in time.</summary>
-static class HeadlessClient
+/// <summary>Runs the built client as its own process against no backend, bounded in time (a window needs the test command's display).</summary>
+static class ClientProcess
 {
     public static string ProgramPath()
     {
@@ -13,11 +13,11 @@ static class HeadlessClient
         throw new InvalidOperationException("repository root not found");
     }
 
-    /// <summary>Runs a few frames with the user-data folder under <paramref name="dataHome"/>; gives the exit code and everything printed.</summary>
+    /// <summary>Runs with the user-data folder under <paramref name="dataHome"/>; gives the exit code and everything printed.</summary>
     public static async Task<(int Exit, string Output)> Run(string dataHome, params string[] args)
     {
         var psi = new ProcessStartInfo(ProgramPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--headless", "--frames", "3", "--set", "AccessServerHost=127.0.0.9" }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in args.Concat(["--set", "AccessServerHost=127.0.0.9"])) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
