@@ -83,8 +83,9 @@ public static class Program
     static int Run(ClientOptions options)
     {
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
-        // Indexing the types, reading the deployment settings and parsing the launch scene run on a worker
-        // while the window opens, which takes the system most of the start-up time.
+        // Indexing the types, reading the deployment settings, parsing the launch scene and reading the trusted
+        // certificate (which starts the TLS library) run on a worker while the window opens, which takes the
+        // system most of the start-up time; the launch scene, whose components make the first requests, waits for it.
         string scenePath = null;
         var firstScene = Task.Run(() =>
         {
@@ -95,6 +96,8 @@ public static class Program
             var scene = SceneFile.LoadFile(scenePath);
             scene.ReadAssetsAhead();
             WarmUpFirstFrame();
+            var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
+            if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
             return scene;
         });
         IBackend backend;
@@ -105,9 +108,6 @@ public static class Program
             backend = headless;
         }
         else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
-
-        var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
-        if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();
