@@ -27,15 +27,16 @@ public sealed class RaylibBackend : IBackend
         WindowSystem.AskForEightBitFormatsOnly();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // The monitor can only be asked once the window system is up, so a window of unknown size opens
-        // small first and is then sized to fit.
-        var initial = size ?? FallbackSize;
+        // The window library can ask the monitor only once the window is up, so a window of unknown size opens at
+        // the size that fits the display as the window system gives it, and is sized again when the monitor says
+        // otherwise (several monitors side by side).
+        var initial = size ?? (WindowSystem.DisplayHeight() is > 0 and var height ? PortraitFitting(height) : FallbackSize);
         RL.InitWindow(initial.X, initial.Y, title ?? "");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         if (size == null)
         {
             var fit = DefaultPortraitSize();
-            RL.SetWindowSize(fit.X, fit.Y);
+            if (fit != initial) RL.SetWindowSize(fit.X, fit.Y);
             int monitor = RL.GetCurrentMonitor();
             int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
             if (mw > fit.X && mh > fit.Y) RL.SetWindowPosition((mw - fit.X) / 2, (mh - fit.Y) / 2);
@@ -58,7 +59,12 @@ public sealed class RaylibBackend : IBackend
     public static Int2 DefaultPortraitSize()
     {
         int monitorHeight = RL.IsWindowReady() ? RL.GetMonitorHeight(RL.GetCurrentMonitor()) : 0;
-        if (monitorHeight <= 0) return FallbackSize;
+        return monitorHeight <= 0 ? FallbackSize : PortraitFitting(monitorHeight);
+    }
+
+    /// <summary>The portrait size of the design aspect, at most the design size, that takes 85% of a monitor of that height.</summary>
+    internal static Int2 PortraitFitting(int monitorHeight)
+    {
         int h = Math.Min(DesignSize.Y, (int)(monitorHeight * 0.85));
         return new Int2(h * DesignSize.X / DesignSize.Y, h);
     }

@@ -18,6 +18,38 @@ static class WindowSystem
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Height in pixels of the X display the window will open on, asked over a connection of its own before the
+    /// window library is up; 0 without one (no display, another window system). Several monitors side by side
+    /// make one display, so this is a guess the window checks with its monitor once it is open.
+    /// </summary>
+    public static int DisplayHeight()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return 0;
+            try { return XDisplayHeight(display, XDefaultScreen(display)); }
+            finally { _ = XCloseDisplay(display); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    const string X11 = "libX11.so.6";
+
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport(X11)]
+    static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport(X11)]
+    static extern int XDisplayHeight(IntPtr display, int screen);
+
+    [DllImport(X11)]
+    static extern int XCloseDisplay(IntPtr display);
+
     // The process environment the native libraries read; the runtime's own copy of it is not theirs.
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
     static extern int setenv(string name, string value, int overwrite);

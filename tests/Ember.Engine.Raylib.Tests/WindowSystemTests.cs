@@ -26,6 +26,29 @@ public class WindowSystemTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_size_guess_before_the_window_opens_is_none()
+    {
+        var before = NativeGet("DISPLAY");
+        try
+        {
+            unsetenv("DISPLAY");
+            Assert.Equal(0, WindowSystem.DisplayHeight());
+        }
+        finally
+        {
+            if (before != null) setenv("DISPLAY", before, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(1600, 750, 1334)] // room for the design size
+    [InlineData(1080, 516, 918)]  // 85% of the monitor's height, the design's aspect
+    public void The_default_window_is_the_design_size_or_what_fits_the_monitor(int monitorHeight, int width, int height)
+    {
+        Assert.Equal(new Ember.Engine.Mathematics.Int2(width, height), RaylibBackend.PortraitFitting(monitorHeight));
+    }
+
     static string NativeGet(string name) => Marshal.PtrToStringUTF8(getenv(name));
 
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
