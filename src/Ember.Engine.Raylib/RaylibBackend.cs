@@ -30,8 +30,12 @@ public sealed class RaylibBackend : IBackend
         // The window library can ask the monitor only once the window is up, so a window of unknown size opens at
         // the size that fits the display as the window system gives it, and is sized again when the monitor says
         // otherwise (several monitors side by side).
-        var initial = size ?? (WindowSystem.DisplayHeight() is > 0 and var height ? PortraitFitting(height) : FallbackSize);
-        RL.InitWindow(initial.X, initial.Y, title ?? "");
+        Int2 initial;
+        using (var display = size == null ? new WindowSystem.DisplayProbe() : null)
+        {
+            initial = size ?? (display.Height > 0 ? PortraitFitting(display.Height) : FallbackSize);
+            RL.InitWindow(initial.X, initial.Y, title ?? "");
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         if (size == null)
         {

@@ -19,21 +19,34 @@ static class WindowSystem
     }
 
     /// <summary>
-    /// Height in pixels of the X display the window will open on, asked over a connection of its own before the
-    /// window library is up; 0 without one (no display, another window system). Several monitors side by side
-    /// make one display, so this is a guess the window checks with its monitor once it is open.
+    /// Asks the X display the window will open on for its height, over a connection of its own before the window
+    /// library is up; <see cref="Height"/> is 0 without one (no display, another window system). Several monitors
+    /// side by side make one display, so this is a guess the window checks with its monitor once it is open.
+    /// Dispose it once the window is open: a display server that loses its last client starts afresh, and one
+    /// started for this program alone would refuse the window meanwhile.
     /// </summary>
-    public static int DisplayHeight()
+    public sealed class DisplayProbe : IDisposable
     {
-        if (!OperatingSystem.IsLinux()) return 0;
-        try
+        IntPtr _display;
+
+        public DisplayProbe()
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return 0;
-            try { return XDisplayHeight(display, XDefaultScreen(display)); }
-            finally { _ = XCloseDisplay(display); }
+            if (!OperatingSystem.IsLinux()) return;
+            try
+            {
+                _display = XOpenDisplay(null);
+                if (_display != IntPtr.Zero) Height = XDisplayHeight(_display, XDefaultScreen(_display));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _display = IntPtr.Zero; }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+
+        public int Height { get; }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
     }
 
     const string X11 = "libX11.so.6";

@@ -7,7 +7,8 @@ public sealed class WindowDisplayTests(WindowFixture window)
     public void The_display_asked_before_the_window_opens_spans_the_monitor_the_window_library_reports()
     {
         Assert.NotNull(window.Backend);
-        int display = WindowSystem.DisplayHeight();
+        using var probe = new WindowSystem.DisplayProbe();
+        int display = probe.Height;
         Assert.True(display >= RaylibBackend.MonitorSize.Y && RaylibBackend.MonitorSize.Y > 0, $"display {display}, monitor {RaylibBackend.MonitorSize}");
     }
 }

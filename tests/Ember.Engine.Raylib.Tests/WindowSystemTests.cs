@@ -33,7 +33,8 @@ public class WindowSystemTests
         try
         {
             unsetenv("DISPLAY");
-            Assert.Equal(0, WindowSystem.DisplayHeight());
+            using var probe = new WindowSystem.DisplayProbe();
+            Assert.Equal(0, probe.Height);
         }
         finally
         {
