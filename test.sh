@@ -3,10 +3,12 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
+source scripts/build.sh
 ember_require_dotnet || exit 1
 ember_install_packages || exit 1
 
-dotnet build Ember.sln -c Release -nologo -v q || exit 1
+# Skipped when nothing changed since the last good build (the rule in scripts/build.sh).
+ember_build Ember.sln || exit 1
 
 log=$(mktemp)
 ember_with_display dotnet test Ember.sln -c Release --no-build -nologo 2>&1 | tee "$log"
