@@ -13,9 +13,10 @@ ember_build Ember.sln || exit 1
 # The test assemblies that the last whole run through the solution found. While no build came after that
 # run they are still the ones, and starting them directly spares evaluating every project again (seconds).
 assemblies_file=obj/.ember-test-assemblies
+build_id="$(cat obj/.ember-build-stamp.done 2>/dev/null)"
 assemblies=()
-if [ "$assemblies_file" -nt obj/.ember-build-stamp.done ]; then
-  mapfile -t assemblies <"$assemblies_file"
+if [ -n "$build_id" ] && [ "$(head -n 1 "$assemblies_file" 2>/dev/null)" = "after build $build_id" ]; then
+  mapfile -t assemblies < <(tail -n +2 "$assemblies_file")
   for a in "${assemblies[@]}"; do [ -f "$a" ] || { assemblies=(); break; }; done
 fi
 
@@ -32,8 +33,8 @@ if [ ${#assemblies[@]} -eq 0 ]; then
   # Kept only when every assembly that started also ended with its summary.
   started="$(sed -n 's/^Test run for \(.*\.dll\) (.*)$/\1/p' "$log")"
   ended=$(grep -cE '^(Passed|Failed)! ' "$log")
-  if [ -n "$started" ] && [ "$(grep -c . <<<"$started")" = "$ended" ]; then
-    printf '%s\n' "$started" >"$assemblies_file"
+  if [ -n "$build_id" ] && [ -n "$started" ] && [ "$(grep -c . <<<"$started")" = "$ended" ]; then
+    printf 'after build %s\n%s\n' "$build_id" "$started" >"$assemblies_file"
   else
     rm -f "$assemblies_file"
   fi

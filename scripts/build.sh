@@ -76,7 +76,8 @@ ember_build() {
     (cd "$ember_build_root" && dotnet build "$project" -c Release -nologo -v q) {fd}>&- || status=$?
   fi
   if [ "$status" = 0 ]; then
-    mv -f "$stamp.new" "$stamp" && touch "$stamp.done"
+    # Names this build too: what was found after it can tell whether another build came since.
+    mv -f "$stamp.new" "$stamp" && date +%s.%N >"$stamp.done"
   else
     rm -f "$stamp.new" "$stamp" "$stamp.done"
   fi
