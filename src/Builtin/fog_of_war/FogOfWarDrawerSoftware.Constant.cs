@@ -7,11 +7,32 @@ namespace FoW;
 public partial class FogOfWarDrawerSoftware
 {
     /// <summary>
-    /// The default shape (no cone, no falloff, no line of sight or cells): every row is one minimum fill of
-    /// the one value. Kept free of per-row calls, bounds checks and spills, since a disc of a few dozen rows
-    /// is little more than its rows' overhead. Row runs come eight rows at a time from a square-root
-    /// estimate proved by the exact float test at both ends and just outside them.
+    /// The default shape (no cone, no falloff, no line of sight or cells) drawn straight from the shape;
+    /// false when the shape needs the general disc routine.
     /// </summary>
+    bool TryConstantDisc(FogOfWarShape shape, float innerRadius, float angle)
+    {
+        if (innerRadius != 1f || 1f - angle / 90f > -0.99f || shape.visibleCells != null || shape.lineOfSight != null
+            || !Vector256.IsHardwareAccelerated)
+            return false;
+        FogOfWarMap map = _map;
+        if (map.resolution.x < 32) return false;
+        int rr = Round(shape.radius * map.pixelSize);
+        var info = new DrawInfo(map, shape, withAngle: false, withEye: false);
+        if (!float.IsFinite(info.fogCenterPos.X) || !float.IsFinite(info.fogCenterPos.Y)) return false;
+        if (info.xMin > info.xMax || info.yMin > info.yMax) return true;
+        ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
+            info.xMin, info.xMax, info.yMin, info.yMax, _isMultithreaded);
+        return true;
+    }
+
+    /// <summary>
+    /// Every row of the disc is one minimum fill of the one value. Row runs are found for up to
+    /// <see cref="RunRows"/> rows at once (eight per vector, from a square-root estimate proved by the exact
+    /// float test at both ends and just outside them), then filled in a loop free of calls, bounds checks
+    /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt)
     {
         int w = _map.resolution.x;
@@ -19,9 +40,10 @@ public partial class FogOfWarDrawerSoftware
         if ((uint)yMax >= (uint)_map.resolution.y || yMin < 0 || xMin < 0 || xMax >= w || w < 32
             || (long)_map.resolution.y * w > _values.Length)
             throw new InvalidOperationException("scan rectangle outside the map");
-        RowRuns8 runs = default;
-        ref int ra = ref runs.a[0];
-        ref int rb = ref runs.b[0];
+        // Per-thread run buffers: a stack buffer this size would be zeroed on every call.
+        int[] runs = t_runs ??= new int[2 * RunStride];
+        ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
+        ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
         var fill = Vector256.Create(value);
         var vcx = Vector256.Create(cx);
@@ -31,21 +53,31 @@ public partial class FogOfWarDrawerSoftware
         var hi = Vector256.Create((float)xMax);
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
-        for (int y0 = yMin; y0 <= yMax; y0 += 8, rowRef = ref Unsafe.Add(ref rowRef, 8 * w))
+        for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
         {
-            if (RunsOf8Rows(y0, vcx, vcy, vrr2, lo, hi, ref ra, ref rb)) SearchRuns(y0, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
-            int rows = Math.Min(8, yMax - y0 + 1);
-            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, fill, y0, ref held);
+            int rows = Math.Min(RunRows, yMax - c0 + 1);
+            bool search = false;
+            for (int j = 0; j < rows; j += 8)
+                search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref Unsafe.Add(ref ra, j), ref Unsafe.Add(ref rb, j));
+            if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
+            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, fill, c0, ref held);
             else FillRows(ref rowRef, w, ref ra, ref rb, rows, fill);
         }
         if (held >= 0) UnlockBlock(held);
     }
 
+    const int RunRows = 64;
+
+    /// <summary>A vector's worth past <see cref="RunRows"/>: the last eight rows of a chunk may run past its end.</summary>
+    const int RunStride = RunRows + 8;
+
+    [ThreadStatic] static int[] t_runs;
+
     /// <summary>Rows whose estimate was not proved take the careful search; kept out of the fill loop.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void SearchRuns(int y0, float cx, float cy, float rr2, int xMin, int xMax, ref int ra, ref int rb)
+    static void SearchRuns(int y0, int rows, float cx, float cy, float rr2, int xMin, int xMax, ref int ra, ref int rb)
     {
-        for (int j = 0; j < 8; j++)
+        for (int j = 0; j < rows; j++)
         {
             ref int a = ref Unsafe.Add(ref ra, j), b = ref Unsafe.Add(ref rb, j);
             if (a != SearchRow) continue;
@@ -60,7 +92,7 @@ public partial class FogOfWarDrawerSoftware
         }
     }
 
-    /// <summary>The minimum fills of up to eight rows from <paramref name="rowRef"/>; no calls, so nothing spills.</summary>
+    /// <summary>The minimum fills of <paramref name="rows"/> rows from <paramref name="rowRef"/>; no calls, so nothing spills.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void FillRows(ref byte rowRef, int w, ref int ra, ref int rb, int rows, Vector256<byte> fill)
     {
@@ -114,17 +146,6 @@ public partial class FogOfWarDrawerSoftware
         255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255,
         255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255,
     ];
-
-    [InlineArray(8)]
-    struct Int8
-    {
-        int _e0;
-    }
-
-    struct RowRuns8
-    {
-        public Int8 a, b;
-    }
 
     /// <summary>
     /// For rows y0 .. y0 + 7: a[j], b[j] become the run of row y0 + j (a &gt; b when the row misses the disc,

@@ -31,14 +31,6 @@ public partial class FogOfWarDrawerSoftware
         int rr = Round(shape.radius * p);
         var info = new DrawInfo(map, shape, withAngle: false);
         if (info.xMin > info.xMax || info.yMin > info.yMax) return;
-        if (innerRadius == 1f && !(1f - angle / 90f > -0.99f) && shape.visibleCells == null && shape.lineOfSight == null
-            && float.IsFinite(info.fogCenterPos.X) && float.IsFinite(info.fogCenterPos.Y)
-            && Vector256.IsHardwareAccelerated && map.resolution.x >= 32)
-        {
-            ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
-                info.xMin, info.xMax, info.yMin, info.yMax, _isMultithreaded);
-            return;
-        }
 
         Disc k = default;
         k.cx = info.fogCenterPos.X;

@@ -58,9 +58,15 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
         FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
 
-    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    public override void DrawCircle(FogOfWarShapeCircle shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
 
-    public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    public override void DrawEllipse(FogOfWarShapeEllipse shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
 
     public override void DrawBox(FogOfWarShapeBox shape)
     {
