@@ -53,12 +53,12 @@ public class FogCycleBenchmarks
         _reference.Clear(255);
     }
 
-    /// <summary>The production drawer's cycle: row runs, then copy out, fade and reset in one pass.</summary>
+    /// <summary>The production drawer's cycle: row runs, then the cycle end as the fog team does it (buffers exchanged, fade and reset in one pass).</summary>
     [Benchmark]
     public void ProductionDrawerCycle()
     {
         foreach (var s in _shapes) _fast.Draw(s, false);
-        _fast.CopyFadeClear(_current, _total, 0.5f, 42, true);
+        _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
     /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>

@@ -94,9 +94,9 @@ public partial class FogOfWar
         if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
-        // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
-        // same as the three steps one after another.
-        _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        // Copy out, fade and reset in one pass over the map (the drawer's buffer and the current values
+        // exchange roles instead of copying); the same as the three steps one after another.
+        _drawer.CompleteCycle(ref _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         _fadeAmount -= amount / 255f;
 
         UploadFogTexture();
