@@ -7,7 +7,8 @@ namespace FoW;
 /// <summary>
 /// The shown fog following the current fog: clearer places clear by up to <c>amount</c> a cycle, foggier
 /// places fog up by up to <c>amount</c> but only to (k × current) ≫ 8, k = (1 − partial) × 256, so explored
-/// places keep part of their clearing. Vectorised on 16-bit lanes, where every intermediate fits exactly.
+/// places keep part of their clearing. Vectorised on whole bytes (saturating steps), with only the target
+/// taken through 16-bit lanes, where its product fits exactly.
 /// </summary>
 internal static class FogOfWarFade
 {
@@ -113,8 +114,8 @@ internal static class FogOfWarFade
             ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
             ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
             ref byte buf = ref buffer == null ? ref cur : ref MemoryMarshal.GetArrayDataReference(buffer);
-            var vk = Vector256.Create((short)k);
-            var va = Vector256.Create((short)amount);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
             var full = Vector256<byte>.AllBitsSet;
             for (; i <= n - 32; i += 32)
             {
@@ -131,11 +132,7 @@ internal static class FogOfWarFade
                 var t = Vector256.LoadUnsafe(ref tot, (nuint)i);
                 // Most of a map is unchanged from one cycle to the next.
                 if (Vector256.EqualsAll(c, t)) continue;
-                var (c0, c1) = Vector256.Widen(c);
-                var (t0, t1) = Vector256.Widen(t);
-                var r0 = Step(c0.AsInt16(), t0.AsInt16(), vk, va);
-                var r1 = Step(c1.AsInt16(), t1.AsInt16(), vk, va);
-                Vector256.Narrow(r0.AsUInt16(), r1.AsUInt16()).StoreUnsafe(ref tot, (nuint)i);
+                StepBytes(c, t, vk, va).StoreUnsafe(ref tot, (nuint)i);
             }
         }
         for (; i < n; i++)
@@ -153,15 +150,5 @@ internal static class FogOfWarFade
                 if (target > t) totalvalues[i] = (byte)Math.Min(t + amount, target);
             }
         }
-    }
-
-    static Vector256<short> Step(Vector256<short> c, Vector256<short> t, Vector256<short> k, Vector256<short> amount)
-    {
-        // k × c is at most 256 × 255: it fits an unsigned 16-bit lane, so the shift is a logical one.
-        var target = Vector256.ShiftRightLogical((c.AsUInt16() * k.AsUInt16()), 8).AsInt16();
-        var clearer = Vector256.Max(t - amount, c);
-        var foggier = Vector256.Min(t + amount, target);
-        var result = Vector256.ConditionalSelect(Vector256.LessThan(c, t), clearer, t);
-        return Vector256.ConditionalSelect(Vector256.GreaterThan(c, t) & Vector256.GreaterThan(target, t), foggier, result);
     }
 }
