@@ -94,8 +94,8 @@ public partial class FogOfWar
         if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
-        // Copy out, fade and reset in one pass over the map (the drawer's buffer and the current values
-        // exchange roles instead of copying); the same as the three steps one after another.
+        // The drawer's buffer becomes the current values (the two arrays exchange roles), the totals fade
+        // and the next buffer is reset in one pass: the same values as copy, fade and clear in turn.
         _drawer.CompleteCycle(ref _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         _fadeAmount -= amount / 255f;
 
