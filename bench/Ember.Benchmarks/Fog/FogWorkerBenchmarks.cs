@@ -125,7 +125,7 @@ public class FogWorkerBenchmarks
         foreach (var u in _scene.Units) _bands.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane));
         _bands.Flush(_pool);
         while (!_pool.hasAllFinished) Thread.SpinWait(16);
-        _bands.EndCycle(_pool, _drawer, _current, _total, 0.5f, 42, true);
+        _bands.EndCycle(_pool, _drawer, ref _current, _total, 0.5f, 42, true);
     }
 
     /// <summary>The same work on the main thread alone: every shape drawn, then the cycle's end over the whole map.</summary>
@@ -134,7 +134,7 @@ public class FogWorkerBenchmarks
     {
         var fog = _scene.Fog;
         foreach (var u in _scene.Units) _drawer.Draw(u.GetShape(fog, fog.physics, fog.plane), false);
-        _drawer.CopyFadeClear(_current, _total, 0.5f, 42, true);
+        _drawer.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
     /// <summary>

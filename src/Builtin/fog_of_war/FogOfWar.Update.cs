@@ -93,16 +93,16 @@ public partial class FogOfWar
         if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
-        // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
-        // same as the three steps one after another. With workers each band's worker does its own rows,
-        // which its cache holds from drawing them and will draw again next cycle.
+        // The drawer's buffer becomes the current values (the two arrays exchange roles), the totals fade
+        // and the next buffer is reset in one pass: the same values as copy, fade and clear in turn. With
+        // workers each band's worker does its own rows, the ones it draws into next cycle.
         if (multithreaded && _threadPool != null && _threadPool.hasAllFinished)
-            _drawBands.EndCycle(_threadPool, _drawer, _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+            _drawBands.EndCycle(_threadPool, _drawer, ref _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         else
         {
             // Workers switched off mid-cycle have drawn everything handed to them (see UpdateFrame).
             _drawBands.Forget();
-            _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+            _drawer.CompleteCycle(ref _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         }
         _fadeAmount -= amount / 255f;
 

@@ -127,6 +127,7 @@ internal sealed class FogOfWarDrawBands
     float _partial;
     int _amount;
     bool _clear;
+    bool _exchanged;
     int _finishing;
 
     /// <summary>Bands the map is cut into: one per worker.</summary>
@@ -195,12 +196,12 @@ internal sealed class FogOfWarDrawBands
     }
 
     /// <summary>
-    /// The end of the cycle, band by band on the workers: copy the drawer's buffer into
-    /// <paramref name="current"/>, fade <paramref name="total"/> toward it and reset the buffer when
-    /// <paramref name="clear"/>; returns once every band is done. Call only when the pool has finished all
+    /// The end of the cycle, band by band on the workers, with the values of the drawer's CompleteCycle:
+    /// the drawer's buffer becomes <paramref name="current"/> (or is copied into it), <paramref name="total"/>
+    /// fades toward it and the buffer is reset when <paramref name="clear"/>; returns once every band is done. Call only when the pool has finished all
     /// drawing. Forgets the cycle's shapes.
     /// </summary>
-    public void EndCycle(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, byte[] current, byte[] total, float partial, int amount, bool clear)
+    public void EndCycle(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, ref byte[] current, byte[] total, float partial, int amount, bool clear)
     {
         // Nothing is drawing: the bands may be cut anew for a cycle without shapes or a changed map.
         if (drawer != _drawer || drawer.map.resolution.y != _rows || _bands.Length == 0)
@@ -208,6 +209,7 @@ internal sealed class FogOfWarDrawBands
             Forget();
             Cut(drawer, pool.maxThreads);
         }
+        _exchanged = drawer.BeginCompleteCycle(ref current, clear);
         _current = current;
         _total = total;
         _partial = partial;
@@ -241,7 +243,7 @@ internal sealed class FogOfWarDrawBands
         int rowMax = Math.Min(b.rowMax, map.resolution.y - 1);
         if (rowMax < b.rowMin) return;
         int w = map.resolution.x;
-        _drawer.CopyFadeClear(_current, _total, _partial, _amount, _clear, b.rowMin * w, (rowMax - b.rowMin + 1) * w);
+        _drawer.CompleteCycleRows(_current, _total, _partial, _amount, _clear, _exchanged, b.rowMin * w, (rowMax - b.rowMin + 1) * w);
     }
 
     /// <summary>Forgets the cycle's shapes without touching the map. Call only when no band is drawing.</summary>

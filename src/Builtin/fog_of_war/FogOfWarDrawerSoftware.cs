@@ -59,13 +59,50 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
         FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
 
-    /// <summary>As the whole-map pass over <paramref name="length"/> bytes from <paramref name="start"/>: one band of rows.</summary>
-    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, int start, int length) =>
-        FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
+    /// <summary>
+    /// The cycle's end for this drawer. With the reset, the drawn buffer becomes the current values and
+    /// the old current array this drawer's next buffer (reset to 255 while the totals fade): the same
+    /// values as copy, fade and clear, without the copy. Without the reset the buffer is copied out.
+    /// </summary>
+    internal void CompleteCycle(ref byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
+    {
+        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values))
+        {
+            CopyFadeClear(currentvalues, totalvalues, partialfogamount, amount, clear);
+            return;
+        }
+        (currentvalues, _values) = (_values, currentvalues);
+        FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount);
+    }
 
-    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    /// <summary>
+    /// The first step of the cycle's end done band by band (see <see cref="CompleteCycleRows"/>): with the
+    /// reset, the buffer and the current values exchange roles here, once, as <see cref="CompleteCycle"/>
+    /// does. True when they did.
+    /// </summary>
+    internal bool BeginCompleteCycle(ref byte[] currentvalues, bool clear)
+    {
+        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values)) return false;
+        (currentvalues, _values) = (_values, currentvalues);
+        return true;
+    }
 
-    public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    /// <summary>The rest of the cycle's end over <paramref name="length"/> bytes from <paramref name="start"/>: one band of rows.</summary>
+    internal void CompleteCycleRows(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, bool exchanged, int start, int length)
+    {
+        if (exchanged) FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount, start, length);
+        else FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
+    }
+
+    public override void DrawCircle(FogOfWarShapeCircle shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
+
+    public override void DrawEllipse(FogOfWarShapeEllipse shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
 
     public override void DrawBox(FogOfWarShapeBox shape)
     {

@@ -116,7 +116,7 @@ public class BandDrawingTests
                 foreach (var s in some) bands.Add(pool, drawer, s);
                 bands.Flush(pool);
                 WaitFinished(pool);
-                bands.EndCycle(pool, drawer, bandCurrent, bandTotal, 0.5f, 60, true);
+                bands.EndCycle(pool, drawer, ref bandCurrent, bandTotal, 0.5f, 60, true);
 
                 Assert.Equal(4, bands.bandCount);
                 Assert.Equal(current, bandCurrent);
@@ -169,7 +169,7 @@ public class BandDrawingTests
                 bands.Flush(pool);
                 WaitFinished(pool);
                 Assert.Equal(expected, FogShapes.Values(drawer, map));
-                bands.EndCycle(pool, drawer, current, total, 0.5f, 255, true);
+                bands.EndCycle(pool, drawer, ref current, total, 0.5f, 255, true);
             }
             Assert.Equal(3, log.Messages.Count(m => m.Contains("fog band shape failed")));
         }
