@@ -122,7 +122,8 @@ public class BandDrawingTests
                 Assert.Equal(current, bandCurrent);
                 Assert.Equal(total, bandTotal);
                 Assert.All(FogShapes.Values(drawer, map), v => Assert.Equal(255, v));
-                Assert.True(pool.hasAllFinished);
+                // A band's share the main thread took over leaves its worker's action to find it taken.
+                WaitFinished(pool);
             }
         }
         finally { pool.StopAllThreads(); }
