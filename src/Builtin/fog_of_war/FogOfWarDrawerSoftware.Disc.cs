@@ -16,6 +16,7 @@ public partial class FogOfWarDrawerSoftware
         // could differ from the exact ones.
         public bool quick;
         public float invD, invOneMinusInner, valueMargin, coneMargin;
+        public FalloffRows rows;
     }
 
     /// <summary>
