@@ -73,6 +73,12 @@ public partial class FogOfWarDrawerSoftware
             return;
         }
 
+        if (vector && k.rows.use && w >= 8)
+        {
+            FalloffDisc(ref k, info, mt, w);
+            return;
+        }
+
         // Row runs are found eight rows at a time (RowSpans8); a row whose estimate could not be proved
         // exact is searched on its own.
         Span<int> spans = stackalloc int[16];

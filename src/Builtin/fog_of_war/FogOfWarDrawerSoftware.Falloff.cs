@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace FoW;
 
@@ -19,7 +20,6 @@ public partial class FogOfWarDrawerSoftware
         float dy = y - k.cy;
         float dy2 = dy * dy;
         if (!vector) DiscPixels(shape, ref k, info, cellR, y, row, a, b);
-        else if (k.rows.use && w >= 8) FalloffRow(ref k, y, row, w, a, b, dy, dy2);
         else if (k.cone) DiscRun(ref k, row, a, b - a + 1, dy, dy2);
         else
         {
@@ -214,10 +214,10 @@ public partial class FogOfWarDrawerSoftware
         return bytes.AsUInt32();
     }
 
-    /// <summary>What the row routine needs beyond <see cref="Disc"/>, set once per shape by <see cref="SetRows"/>.</summary>
+    /// <summary>What <see cref="FalloffDisc"/> needs beyond <see cref="Disc"/>, set once per shape by <see cref="SetRows"/>.</summary>
     struct FalloffRows
     {
-        /// <summary>Whether <see cref="FalloffRow"/> takes the shape's rows.</summary>
+        /// <summary>Whether <see cref="FalloffDisc"/> takes the shape.</summary>
         public bool use;
         /// <summary>
         /// The cone is narrower than a half disc: each row is cut to the columns between its two edges,
@@ -225,42 +225,50 @@ public partial class FogOfWarDrawerSoftware
         /// </summary>
         public bool sector;
         // Per edge, the row's column bound is cx + slope × dy + offset, from below (low) or from above.
-        public double slope1, offset1, slope2, offset2;
+        public float slope1, offset1, slope2, offset2;
         public bool low1, low2;
-        // The falloff as 255 × (1 − b) + 255 × b × clamp(len × scale − shift, 0, 1): fewer steps than the
-        // exact order, with the same error bound the value margin already covers.
-        public float scale, shift, rim, span;
+        /// <summary>Added to a row's half width from the square root: covers the rounding of the radius test and of the bound.</summary>
+        public float discMargin;
+        // The falloff value as clamp(len × lin + bias, rim, 255): the same line as the exact steps, in two.
+        public float lin, bias, rim;
         /// <summary>Relative margin of the cone test made without its divisions.</summary>
         public float coneSlack;
     }
 
     /// <summary>
-    /// Decides whether the shape's rows go to <see cref="FalloffRow"/> and fills its constants. The cut to
-    /// the cone's columns is made only where it can be proved safe: a pixel left out lies outside the
-    /// widened cone, where its direction's cosine to the facing falls short of the threshold by far more
-    /// than float rounding can move the exact test (see the bound in the comments below).
+    /// Decides whether <see cref="FalloffDisc"/> takes the shape and fills its constants. The cut to the
+    /// cone's columns is made only where it is provably safe: a pixel left out lies outside the widened
+    /// cone, where its direction's cosine to the facing falls short of the threshold by far more than
+    /// float rounding can move the exact test.
     /// </summary>
     static void SetRows(ref Disc k, int rr)
     {
         ref FalloffRows r = ref k.rows;
         r = default;
+        float b = k.brightness;
         float fsum = MathF.Abs(k.fx) + MathF.Abs(k.fy);
-        // The falloff needs its quick lane (or no falloff at all); the cone test without divisions needs
-        // sizes at which its products neither overflow nor lose their relative error bound.
+        // Brightness within 0..1 keeps every value within 0..255 (no clamps of the bytes); the cone test
+        // without divisions needs sizes at which its products neither overflow nor lose their error bound.
         bool values = k.quick || k.constant;
         bool cone = !k.cone || (fsum <= 1e15f && MathF.Abs(k.th) <= 1e6f);
-        if (!values || !cone || !Vector256.IsHardwareAccelerated || rr > 1 << 20) return;
-        r.use = true;
+        if (!values || !cone || !(b >= 0f && b <= 1f) || !Vector256.IsHardwareAccelerated || rr > 1 << 20
+            || !(MathF.Abs(k.cx) <= 1e7f)) return;
         r.coneSlack = 1e-5f * (1f + fsum + MathF.Abs(k.th));
-        if (k.quick)
+        // The radius test passes |dx| up to √(rr² − dy² + a few 2⁻²⁴ rr²); the float bound itself errs by a
+        // few 2⁻²⁴ of |cx| + rr. One pixel plus these covers both.
+        r.discMargin = (float)(1.0 + 5e-4 * rr + 1e-6 * (Math.Abs(k.cx) + rr));
+        if (!k.constant)
         {
-            double inner = k.inner;
-            r.scale = (float)(1.0 / ((double)k.d * (1.0 - inner)));
-            r.shift = (float)(inner / (1.0 - inner));
-            r.rim = (1f - k.brightness) * 255f;
-            r.span = (float)(255.0 * k.brightness);
-            if (!float.IsFinite(r.scale) || !float.IsFinite(r.shift) || !float.IsFinite(r.span)) r.use = false;
+            // t = (len / d − inner) / (1 − inner) and value = 255 (1 − b) + 255 b t, with t clamped to 0..1:
+            // at t = 0 the exact steps give the inner value (rim) exactly, at t = 1 exactly 255. The two
+            // forms differ by a few 2⁻²⁴ of 255 b (len / d + |inner|) / (1 − inner), inside the value margin.
+            double inner = k.inner, om = 1.0 - inner;
+            r.lin = (float)(255.0 * b / (k.d * om));
+            r.bias = (float)(255.0 * (1.0 - b) - 255.0 * b * inner / om);
+            r.rim = (1f - b) * 255f;
+            if (!float.IsFinite(r.lin) || !float.IsFinite(r.bias)) return;
         }
+        r.use = true;
         if (!k.cone) return;
 
         // The cone: cos(angle to the facing) > c with c = th / |f|. Between 0 and 1 it is the wedge of
@@ -277,63 +285,213 @@ public partial class FogOfWarDrawerSoftware
         double e1x = ux * c - uy * sn, e1y = ux * sn + uy * c;
         double e2x = ux * c + uy * sn, e2y = -ux * sn + uy * c;
         double n1x = e1y, n1y = -e1x, n2x = -e2y, n2y = e2x;
-        if (Math.Abs(n1x) < 1e-6 || Math.Abs(n2x) < 1e-6) return; // an edge nearly along the rows
+        // An edge within about half a degree of the rows bounds rows rather than columns; such shapes
+        // are left whole (slopes up to 100 keep the float bounds' own error small).
+        if (Math.Abs(n1x) < 1e-2 || Math.Abs(n2x) < 1e-2) return;
         // A pixel kept out fails an edge's half plane by more than m pixels, so at distance len < rr + 1
         // its direction lies more than asin(m / len) >= 0.01 rad past the edge: its cosine is below c by at
         // least sin(half angle) × 0.01 × 2/π > 6e-5, against float errors of the exact test near 1e-6.
         double m = 1.0 + 0.01 * rr;
+        // The bound cx + slope dy + offset in floats errs by a few 2⁻²⁴ of |cx| + |slope| |dy| + |offset|.
+        double e = 1e-6 * (Math.Abs(k.cx) + 100.0 * (rr + 2) + 100.0 * m) + 1e-3;
         // n · (dx, dy) > −m  ⇔  dx > (−m − n.y dy) / n.x when n.x > 0, dx < that when n.x < 0.
-        r.slope1 = -n1y / n1x;
-        r.offset1 = -m / n1x;
         r.low1 = n1x > 0;
-        r.slope2 = -n2y / n2x;
-        r.offset2 = -m / n2x;
+        r.slope1 = (float)(-n1y / n1x);
+        r.offset1 = (float)(-m / n1x + (r.low1 ? -e : e));
         r.low2 = n2x > 0;
+        r.slope2 = (float)(-n2y / n2x);
+        r.offset2 = (float)(-m / n2x + (r.low2 ? -e : e));
         r.sector = true;
     }
 
+    /// <summary>One queued row of <see cref="FalloffDisc"/>: its columns to draw (lo..hi, whole numbers) and its offsets.</summary>
+    struct RowInfo
+    {
+        public int y;
+        public float lo, hi, dy, dy2, dyfy;
+    }
+
+    const int RowCapacity = 64, GroupCapacity = 256;
+
     /// <summary>
-    /// One row's pixels a..b (inside the disc) with falloff and cone, eight at a time. Each group is
-    /// computed in quick form; when any pixel of it lies within its margin of a decision the group is
-    /// recomputed exactly (<see cref="Lane"/>). A group always covers eight columns of the row (the last
-    /// is moved back to end at the row's end), and its pixels outside a..b write back their own bytes;
-    /// the row's lock, when workers draw, covers the whole row.
+    /// A disc with falloff or cone (no line of sight, no cells). Rows are first cut, eight at a time, to a
+    /// safe superset of their pixels (the radius bound widened for rounding, then the cone's columns) and
+    /// queued as groups of eight columns; the groups are then computed in one straight loop, where the
+    /// exact radius and cone tests pick the pixels. A long queue of alike groups keeps the processor busy
+    /// on several at once, where rows of one or two groups each would wait on every row's end.
     /// </summary>
-    void FalloffRow(ref Disc k, int y, int row, int w, int a, int b, float dy, float dy2)
+    void FalloffDisc(ref Disc k, in DrawInfo info, bool mt, int w)
+    {
+        if ((uint)info.yMax >= (uint)_map.resolution.y || info.yMin < 0 || info.xMin < 0 || info.xMax >= w || w < 8
+            || (long)_map.resolution.y * w > _values.Length)
+            throw new InvalidOperationException("scan rectangle outside the map");
+        Span<RowInfo> rows = stackalloc RowInfo[RowCapacity];
+        Span<int> groups = stackalloc int[GroupCapacity + 4];
+        Span<int> spans = stackalloc int[16];
+        ref int sp = ref MemoryMarshal.GetReference(spans);
+        ref int gp = ref MemoryMarshal.GetReference(groups);
+        int nRows = 0, nGroups = 0, held = -1, last = w - 8;
+        for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
+        {
+            RowBounds8(ref k, y0, info.xMin, info.xMax, spans);
+            int count = Math.Min(8, info.yMax - y0 + 1);
+            for (int j = 0; j < count; j++)
+            {
+                int a = Unsafe.Add(ref sp, j), b = Unsafe.Add(ref sp, 8 + j);
+                if (a > b) continue;
+                int n = ((b - a) >> 3) + 1;
+                if (nRows == RowCapacity || nGroups + Math.Max(n, 4) > GroupCapacity)
+                {
+                    RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
+                    nRows = nGroups = 0;
+                }
+                int y = y0 + j;
+                float dy = y - k.cy;
+                rows[nRows] = new RowInfo { y = y, lo = a, hi = b, dy = dy, dy2 = dy * dy, dyfy = dy * k.fy };
+                // A group is its first column (moved back to end at the row's end) and its row's slot.
+                int tag = nRows << 24;
+                if (n <= 4)
+                {
+                    // Four slots written whatever the count, so short rows take no loop.
+                    Unsafe.Add(ref gp, nGroups) = tag | Math.Min(a, last);
+                    Unsafe.Add(ref gp, nGroups + 1) = tag | Math.Min(a + 8, last);
+                    Unsafe.Add(ref gp, nGroups + 2) = tag | Math.Min(a + 16, last);
+                    Unsafe.Add(ref gp, nGroups + 3) = tag | Math.Min(a + 24, last);
+                    nGroups += n;
+                }
+                else
+                {
+                    for (int x = a; x <= b; x += 8)
+                    {
+                        if (nGroups == GroupCapacity)
+                        {
+                            RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
+                            rows[0] = rows[nRows];
+                            nRows = nGroups = 0;
+                            tag = 0;
+                        }
+                        Unsafe.Add(ref gp, nGroups++) = tag | Math.Min(x, last);
+                    }
+                }
+                nRows++;
+            }
+        }
+        RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
+        if (held >= 0) UnlockBlock(held);
+    }
+
+    /// <summary>
+    /// For rows y0 .. y0 + 7: spans[j] .. spans[8 + j] becomes a superset of row y0 + j's pixels within
+    /// the scan's columns (empty, a &gt; b, when the row misses the disc).
+    /// </summary>
+    static void RowBounds8(ref Disc k, int y0, int xMin, int xMax, Span<int> spans)
     {
         ref FalloffRows r = ref k.rows;
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var dy = (Vector256.Create((float)y0) + lane) - Vector256.Create(k.cy);
+        var dy2 = dy * dy;
+        var rr2 = Vector256.Create(k.rr2);
+        var cx = Vector256.Create(k.cx);
+        // Every pixel of a row with dy² >= rr² has q >= dy², so none passes the radius test.
+        var valid = Vector256.LessThan(dy2, rr2);
+        var h = Vector256.Sqrt(Vector256.Max(rr2 - dy2, Vector256<float>.Zero)) + Vector256.Create(r.discMargin);
+        var lo = cx - h;
+        var hi = cx + h;
         if (r.sector)
         {
-            double ddy = (double)y - k.cy, cx = k.cx;
-            double lo = a - 1, hi = b + 1;
-            double v1 = Math.Clamp(cx + r.slope1 * ddy + r.offset1, lo, hi);
-            double v2 = Math.Clamp(cx + r.slope2 * ddy + r.offset2, lo, hi);
-            // Whole columns on the wide side of each bound, so nothing the bound admits is left out.
-            if (r.low1) a = Math.Max(a, (int)Math.Floor(v1)); else b = Math.Min(b, (int)Math.Ceiling(v1));
-            if (r.low2) a = Math.Max(a, (int)Math.Floor(v2)); else b = Math.Min(b, (int)Math.Ceiling(v2));
+            var v1 = cx + Vector256.Create(r.slope1) * dy + Vector256.Create(r.offset1);
+            var v2 = cx + Vector256.Create(r.slope2) * dy + Vector256.Create(r.offset2);
+            if (r.low1) lo = Vector256.Max(lo, v1); else hi = Vector256.Min(hi, v1);
+            if (r.low2) lo = Vector256.Max(lo, v2); else hi = Vector256.Min(hi, v2);
         }
-        if (a > b) return;
-        if (a < 0 || b >= w || row < 0 || (uint)(row + w) > (uint)_values.Length)
-            throw new ArgumentOutOfRangeException(nameof(b));
-        ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), row);
+        // Whole columns on the wide side of each bound, so nothing a bound admits is left out; clamped to
+        // the scan's columns, the conversions are exact.
+        var fMin = Vector256.Create((float)xMin);
+        var fMax = Vector256.Create((float)xMax);
+        lo = Vector256.Min(Vector256.Max(Vector256.Floor(lo), fMin), fMax + Vector256<float>.One);
+        hi = Vector256.Max(Vector256.Min(Vector256.Ceiling(hi), fMax), fMin - Vector256<float>.One);
+        var a = Vector256.ConditionalSelect(valid.AsInt32(), Vector256.ConvertToInt32Native(lo), Vector256<int>.One);
+        var b = Vector256.ConditionalSelect(valid.AsInt32(), Vector256.ConvertToInt32Native(hi), Vector256<int>.Zero);
+        a.StoreUnsafe(ref MemoryMarshal.GetReference(spans));
+        b.StoreUnsafe(ref MemoryMarshal.GetReference(spans), 8);
+    }
+
+    /// <summary>
+    /// Computes and lowers the queued groups. Each group is computed in quick form; when a live pixel of
+    /// it lies within its margin of a decision the group is recomputed exactly (<see cref="Lane"/>). A
+    /// group's columns outside its row's lo..hi, or failing the radius test, write back their own bytes;
+    /// while workers draw, the lock of the row's block is held, and it covers the whole row.
+    /// </summary>
+    void RunGroups(ref Disc k, Span<RowInfo> rows, Span<int> groups, int n, bool mt, int w, ref int held)
+    {
+        ref FalloffRows r = ref k.rows;
+        ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
+        ref RowInfo r0 = ref MemoryMarshal.GetReference(rows);
+        ref int g0 = ref MemoryMarshal.GetReference(groups);
         var laneF = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-        var laneI = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var cx8 = Vector256.Create(k.cx);
-        var dy28 = Vector256.Create(dy2);
-        var va = Vector256.Create(a);
-        var vb = Vector256.Create(b);
-        int last = w - 8;
-        for (int x = a; x <= b; x += 8)
+        var cx = Vector256.Create(k.cx);
+        var rr2 = Vector256.Create(k.rr2);
+        var lin = Vector256.Create(r.lin);
+        var bias = Vector256.Create(r.bias);
+        var rim = Vector256.Create(r.rim);
+        var full = Vector256.Create(255f);
+        var margin = Vector256.Create(k.valueMargin);
+        var fx = Vector256.Create(k.fx);
+        var th = Vector256.Create(k.th);
+        var slackK = Vector256.Create(r.coneSlack);
+        var farLen = Vector256.Create(0.00001f);
+        var innerValue = Vector256.Create((int)k.innerValue);
+        var none = Vector256.Create(255);
+        bool constant = k.constant, cone = k.cone;
+        for (int i = 0; i < n; i++)
         {
-            int s = Math.Min(x, last);
-            var idx = Vector256.Create(s) + laneI;
-            var live = Vector256.GreaterThanOrEqual(idx, va) & Vector256.LessThanOrEqual(idx, vb);
-            var dx = (Vector256.Create((float)s) + laneF) - cx8;
-            if (!QuickRowLane(ref k, dx, dy, dy28, live, out var v))
-                v = Vector256.ConditionalSelect(live, Lane(ref k, dx, dy, dy28).AsInt32(), Vector256.Create(255));
-            ref byte d = ref Unsafe.Add(ref dst, s);
+            int g = Unsafe.Add(ref g0, i);
+            int s = g & 0xFFFFFF;
+            ref RowInfo row = ref Unsafe.Add(ref r0, g >>> 24);
+            if (mt && row.y >> LockBlockShift != held)
+            {
+                if (held >= 0) UnlockBlock(held);
+                held = row.y >> LockBlockShift;
+                LockBlock(held);
+            }
+            var xs = Vector256.Create((float)s) + laneF;
+            var dx = xs - cx;
+            var dy2 = Vector256.Create(row.dy2);
+            var q = dx * dx + dy2;
+            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(row.lo)) & Vector256.LessThanOrEqual(xs, Vector256.Create(row.hi))
+                & Vector256.LessThan(q, rr2)).AsInt32();
+            var len = Vector256.Sqrt(q);
+            Vector256<int> bytes, bad;
+            if (constant)
+            {
+                bytes = innerValue;
+                bad = Vector256<int>.Zero;
+            }
+            else
+            {
+                var v = Vector256.MinNative(Vector256.MaxNative(len * lin + bias, rim), full);
+                var lo = Vector256.ConvertToInt32Native(v - margin);
+                bad = ~Vector256.Equals(lo, Vector256.ConvertToInt32Native(v + margin));
+                bytes = lo;
+            }
+            if (cone)
+            {
+                // dx·fx + dy·fy against th × len: the exact test's dot times len, without its divisions.
+                // The exact test divides only when len > 0.00001 (else the dot is 0); such lanes are redone.
+                var diff = (dx * fx + Vector256.Create(row.dyfy)) - th * len;
+                var slack = slackK * len;
+                var inside = Vector256.GreaterThan(diff, slack).AsInt32();
+                var near = Vector256.LessThanOrEqual(Vector256.Abs(diff), slack) | Vector256.LessThanOrEqual(len, farLen);
+                // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
+                bad = (bad & inside) | near.AsInt32();
+                bytes = Vector256.ConditionalSelect(inside, bytes, none);
+            }
+            var result = Vector256.ConditionalSelect(live, bytes, none);
+            if ((bad & live) != Vector256<int>.Zero)
+                result = Vector256.ConditionalSelect(live, Lane(ref k, dx, row.dy, dy2).AsInt32(), none);
+            ref byte d = ref Unsafe.Add(ref values, (nint)row.y * w + s);
             var cur = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref d)).AsByte();
-            Unsafe.WriteUnaligned(ref d, Vector128.Min(cur, Bytes8(v)).AsUInt64().ToScalar());
+            Unsafe.WriteUnaligned(ref d, Vector128.Min(cur, Bytes8(result)).AsUInt64().ToScalar());
         }
     }
 
@@ -341,53 +499,13 @@ public partial class FogOfWarDrawerSoftware
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector128<byte> Bytes8(Vector256<int> v)
     {
+        if (Avx2.IsSupported)
+        {
+            var w16 = Avx2.PackUnsignedSaturate(v, v).AsInt16();
+            var b8 = Avx2.PackUnsignedSaturate(w16, w16);
+            return Sse2.UnpackLow(b8.GetLower().AsUInt32(), b8.GetUpper().AsUInt32()).AsByte();
+        }
         var u = v.AsUInt32();
         return Vector256.Narrow(Vector256.Narrow(u, u), Vector256<ushort>.Zero).GetLower();
-    }
-
-    /// <summary>
-    /// Quick falloff and cone of eight pixels. The cone test compares dx·fx + dy·fy with th × len instead
-    /// of dividing by len: both sides carry relative errors of a few 2⁻²⁴ of len × (|fx| + |fy| + |th|), far
-    /// inside <see cref="FalloffRows.coneSlack"/>. Lanes not live come out 255. False when a live lane is
-    /// within its margin of a decision.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool QuickRowLane(ref Disc k, Vector256<float> dx, float dy, Vector256<float> dy2, Vector256<int> live, out Vector256<int> result)
-    {
-        ref FalloffRows r = ref k.rows;
-        var q = dx * dx + dy2;
-        var len = Vector256.Sqrt(q);
-        Vector256<int> bytes, unsure;
-        if (k.constant)
-        {
-            bytes = Vector256.Create((int)k.innerValue);
-            unsure = Vector256<int>.Zero;
-        }
-        else
-        {
-            var t = len * Vector256.Create(r.scale) - Vector256.Create(r.shift);
-            t = Vector256.MinNative(Vector256.MaxNative(t, Vector256<float>.Zero), Vector256<float>.One);
-            var v = Vector256.Create(r.rim) + Vector256.Create(r.span) * t;
-            var margin = Vector256.Create(k.valueMargin);
-            var lo = Vector256.MinNative(Vector256.MaxNative(Vector256.ConvertToInt32Native(v - margin), Vector256<int>.Zero), Vector256.Create(255));
-            var hi = Vector256.MinNative(Vector256.MaxNative(Vector256.ConvertToInt32Native(v + margin), Vector256<int>.Zero), Vector256.Create(255));
-            unsure = ~Vector256.Equals(lo, hi);
-            bytes = lo;
-        }
-        if (k.cone)
-        {
-            // The exact test divides by len only when len > 0.00001 (else the dot is 0); such lanes are redone.
-            var far = Vector256.GreaterThan(len, Vector256.Create(0.00001f)).AsInt32();
-            var diff = (dx * Vector256.Create(k.fx) + Vector256.Create(dy * k.fy)) - Vector256.Create(k.th) * len;
-            var slack = Vector256.Create(r.coneSlack) * len;
-            var inside = Vector256.GreaterThan(diff, slack).AsInt32();
-            var outside = Vector256.LessThan(diff, -slack).AsInt32();
-            var near = ~(inside | outside) | ~far;
-            // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
-            unsure = (unsure & ~outside) | near;
-            bytes = Vector256.ConditionalSelect(inside, bytes, Vector256.Create(255));
-        }
-        result = Vector256.ConditionalSelect(live, bytes, Vector256.Create(255));
-        return (unsure & live) == Vector256<int>.Zero;
     }
 }
