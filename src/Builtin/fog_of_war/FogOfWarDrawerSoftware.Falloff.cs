@@ -233,6 +233,8 @@ public partial class FogOfWarDrawerSoftware
         public float lin, bias, rim;
         /// <summary>Relative margin of the cone test made without its divisions.</summary>
         public float coneSlack;
+        /// <summary>With <see cref="sector"/>: the rows (dy from the centre) the widened wedge can reach.</summary>
+        public double rowLo, rowHi;
     }
 
     /// <summary>
@@ -302,14 +304,36 @@ public partial class FogOfWarDrawerSoftware
         r.slope2 = (float)(-n2y / n2x);
         r.offset2 = (float)(-m / n2x + (r.low2 ? -e : e));
         r.sector = true;
+        // The rows the widened wedge can reach within the disc: it is the wedge moved to the apex p0
+        // (n1 · p0 = n2 · p0 = −m), so within p0.y plus the y reach of the wedge cut at radius rr + 1 + |p0|.
+        double den = 1.0 + (n1x * n2x + n1y * n2y);
+        double p0y = -m * (n1y + n2y) / den, p0x = -m * (n1x + n2x) / den;
+        double reach = rr + 1.0 + Math.Sqrt(p0x * p0x + p0y * p0y);
+        double yLo = Math.Min(0.0, Math.Min(e1y, e2y) * reach), yHi = Math.Max(0.0, Math.Max(e1y, e2y) * reach);
+        // Straight up or down lies inside the wedge when both normals admit it.
+        if (n1y >= 0 && n2y >= 0) yHi = reach;
+        if (n1y <= 0 && n2y <= 0) yLo = -reach;
+        r.rowLo = p0y + yLo - 1.0;
+        r.rowHi = p0y + yHi + 1.0;
     }
 
-    /// <summary>One queued row of <see cref="FalloffDisc"/>: its columns to draw (lo..hi, whole numbers) and its offsets.</summary>
-    struct RowInfo
+    /// <summary>
+    /// The queue of <see cref="FalloffDisc"/>: per row slot its columns to draw (a..b, and as floats
+    /// lo..hi), its y and offsets; per group its first column and row slot. Filled eight rows at a time.
+    /// </summary>
+    ref struct FalloffQueue
     {
-        public int y;
-        public float lo, hi, dy, dy2, dyfy;
+        public Span<int> a, b, y, groups, redo;
+        public Span<float> lo, hi, dy, dy2, dyfy;
     }
+
+    sealed class FalloffScratch
+    {
+        public readonly int[] ints = new int[3 * RowCapacity + 2 * GroupCapacity + 8];
+        public readonly float[] floats = new float[5 * RowCapacity];
+    }
+
+    [ThreadStatic] static FalloffScratch t_falloff;
 
     const int RowCapacity = 64, GroupCapacity = 256;
 
@@ -325,38 +349,66 @@ public partial class FogOfWarDrawerSoftware
         if ((uint)info.yMax >= (uint)_map.resolution.y || info.yMin < 0 || info.xMin < 0 || info.xMax >= w || w < 8
             || (long)_map.resolution.y * w > _values.Length)
             throw new InvalidOperationException("scan rectangle outside the map");
-        Span<RowInfo> rows = stackalloc RowInfo[RowCapacity];
-        Span<int> groups = stackalloc int[GroupCapacity + 4];
-        Span<int> spans = stackalloc int[16];
-        ref int sp = ref MemoryMarshal.GetReference(spans);
-        ref int gp = ref MemoryMarshal.GetReference(groups);
-        int nRows = 0, nGroups = 0, held = -1, last = w - 8;
-        for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
+        // Per-thread buffers: workers draw at the same time, and a stack buffer would be cleared per shape.
+        var scratch = t_falloff ??= new FalloffScratch();
+        Span<int> ints = scratch.ints;
+        Span<float> floats = scratch.floats;
+        var qu = new FalloffQueue
         {
-            RowBounds8(ref k, y0, info.xMin, info.xMax, spans);
-            int count = Math.Min(8, info.yMax - y0 + 1);
-            for (int j = 0; j < count; j++)
+            a = ints.Slice(0, RowCapacity), b = ints.Slice(RowCapacity, RowCapacity), y = ints.Slice(2 * RowCapacity, RowCapacity),
+            groups = ints.Slice(3 * RowCapacity, GroupCapacity + 8), redo = ints.Slice(3 * RowCapacity + GroupCapacity + 8, GroupCapacity),
+            lo = floats.Slice(0, RowCapacity), hi = floats.Slice(RowCapacity, RowCapacity), dy = floats.Slice(2 * RowCapacity, RowCapacity),
+            dy2 = floats.Slice(3 * RowCapacity, RowCapacity), dyfy = floats.Slice(4 * RowCapacity, RowCapacity),
+        };
+        ref int ra = ref MemoryMarshal.GetReference(qu.a);
+        ref int rb = ref MemoryMarshal.GetReference(qu.b);
+        ref int gp = ref MemoryMarshal.GetReference(qu.groups);
+        int nRows = 0, nGroups = 0, queued = -1, last = w - 8;
+        int yFirst = info.yMin, yLast = info.yMax;
+        if (k.rows.sector)
+        {
+            yFirst = (int)Math.Max(yFirst, Math.Floor(k.cy + k.rows.rowLo));
+            yLast = (int)Math.Min(yLast, Math.Ceiling(k.cy + k.rows.rowHi));
+        }
+        for (int y0 = yFirst; y0 <= yLast; y0 += 8)
+        {
+            if (nRows + 8 > RowCapacity)
             {
-                int a = Unsafe.Add(ref sp, j), b = Unsafe.Add(ref sp, 8 + j);
-                if (a > b) continue;
-                int n = ((b - a) >> 3) + 1;
-                if (nRows == RowCapacity || nGroups + Math.Max(n, 4) > GroupCapacity)
+                Flush(ref k, qu, nGroups, w, mt, queued);
+                nRows = nGroups = 0;
+            }
+            RowBounds8(ref k, y0, info.xMin, info.xMax, qu, nRows);
+            int end = nRows + Math.Min(8, yLast - y0 + 1);
+            for (int j = nRows; j < end; j++)
+            {
+                // While workers draw, the queue holds the rows of one lock block at a time, and is run
+                // under that block's lock.
+                int block = (y0 + j - nRows) >> LockBlockShift;
+                if (mt && block != queued)
                 {
-                    RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
-                    nRows = nGroups = 0;
+                    Flush(ref k, qu, nGroups, w, mt, queued);
+                    nGroups = 0;
+                    queued = block;
                 }
-                int y = y0 + j;
-                float dy = y - k.cy;
-                rows[nRows] = new RowInfo { y = y, lo = a, hi = b, dy = dy, dy2 = dy * dy, dyfy = dy * k.fy };
-                // A group is its first column (moved back to end at the row's end) and its row's slot.
-                int tag = nRows << 24;
-                if (n <= 4)
+                int a = Unsafe.Add(ref ra, j), b = Unsafe.Add(ref rb, j);
+                // Groups of eight from a; none when the row is empty (b < a).
+                int n = Math.Max(((b - a) >> 3) + 1, 0);
+                int tag = j << 24;
+                if (n <= 6)
                 {
-                    // Four slots written whatever the count, so short rows take no loop.
-                    Unsafe.Add(ref gp, nGroups) = tag | Math.Min(a, last);
-                    Unsafe.Add(ref gp, nGroups + 1) = tag | Math.Min(a + 8, last);
-                    Unsafe.Add(ref gp, nGroups + 2) = tag | Math.Min(a + 16, last);
-                    Unsafe.Add(ref gp, nGroups + 3) = tag | Math.Min(a + 24, last);
+                    if (nGroups + 6 > GroupCapacity)
+                    {
+                        Flush(ref k, qu, nGroups, w, mt, queued);
+                        nGroups = 0;
+                    }
+                    // Six slots written whatever the count, so short rows take no loop and no branch.
+                    ref int g = ref Unsafe.Add(ref gp, nGroups);
+                    g = tag | Math.Min(a, last);
+                    Unsafe.Add(ref g, 1) = tag | Math.Min(a + 8, last);
+                    Unsafe.Add(ref g, 2) = tag | Math.Min(a + 16, last);
+                    Unsafe.Add(ref g, 3) = tag | Math.Min(a + 24, last);
+                    Unsafe.Add(ref g, 4) = tag | Math.Min(a + 32, last);
+                    Unsafe.Add(ref g, 5) = tag | Math.Min(a + 40, last);
                     nGroups += n;
                 }
                 else
@@ -365,28 +417,40 @@ public partial class FogOfWarDrawerSoftware
                     {
                         if (nGroups == GroupCapacity)
                         {
-                            RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
-                            rows[0] = rows[nRows];
-                            nRows = nGroups = 0;
-                            tag = 0;
+                            Flush(ref k, qu, nGroups, w, mt, queued);
+                            nGroups = 0;
                         }
                         Unsafe.Add(ref gp, nGroups++) = tag | Math.Min(x, last);
                     }
                 }
-                nRows++;
             }
+            nRows += 8;
         }
-        RunGroups(ref k, rows, groups, nGroups, mt, w, ref held);
-        if (held >= 0) UnlockBlock(held);
+        Flush(ref k, qu, nGroups, w, mt, queued);
+    }
+
+    void Flush(ref Disc k, in FalloffQueue qu, int n, int w, bool mt, int block)
+    {
+        if (n == 0) return;
+        if (!mt)
+        {
+            RunGroups(ref k, qu, n, w);
+            return;
+        }
+        LockBlock(block);
+        try { RunGroups(ref k, qu, n, w); }
+        finally { UnlockBlock(block); }
     }
 
     /// <summary>
-    /// For rows y0 .. y0 + 7: spans[j] .. spans[8 + j] becomes a superset of row y0 + j's pixels within
-    /// the scan's columns (empty, a &gt; b, when the row misses the disc).
+    /// For rows y0 .. y0 + 7 into row slots at..at + 7: a..b becomes a superset of the row's pixels within
+    /// the scan's columns (empty, a &gt; b, when the row misses the disc), with its offsets.
     /// </summary>
-    static void RowBounds8(ref Disc k, int y0, int xMin, int xMax, Span<int> spans)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void RowBounds8(ref Disc k, int y0, int xMin, int xMax, in FalloffQueue qu, int at)
     {
         ref FalloffRows r = ref k.rows;
+        if ((uint)at > RowCapacity - 8) throw new ArgumentOutOfRangeException(nameof(at));
         var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var dy = (Vector256.Create((float)y0) + lane) - Vector256.Create(k.cy);
         var dy2 = dy * dy;
@@ -410,24 +474,57 @@ public partial class FogOfWarDrawerSoftware
         var fMax = Vector256.Create((float)xMax);
         lo = Vector256.Min(Vector256.Max(Vector256.Floor(lo), fMin), fMax + Vector256<float>.One);
         hi = Vector256.Max(Vector256.Min(Vector256.Ceiling(hi), fMax), fMin - Vector256<float>.One);
-        var a = Vector256.ConditionalSelect(valid.AsInt32(), Vector256.ConvertToInt32Native(lo), Vector256<int>.One);
-        var b = Vector256.ConditionalSelect(valid.AsInt32(), Vector256.ConvertToInt32Native(hi), Vector256<int>.Zero);
-        a.StoreUnsafe(ref MemoryMarshal.GetReference(spans));
-        b.StoreUnsafe(ref MemoryMarshal.GetReference(spans), 8);
+        hi = Vector256.ConditionalSelect(valid, hi, lo - Vector256<float>.One);
+        var nat = (uint)at;
+        Vector256.ConvertToInt32Native(lo).StoreUnsafe(ref MemoryMarshal.GetReference(qu.a), nat);
+        Vector256.ConvertToInt32Native(hi).StoreUnsafe(ref MemoryMarshal.GetReference(qu.b), nat);
+        (Vector256.Create(y0) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)).StoreUnsafe(ref MemoryMarshal.GetReference(qu.y), nat);
+        lo.StoreUnsafe(ref MemoryMarshal.GetReference(qu.lo), nat);
+        hi.StoreUnsafe(ref MemoryMarshal.GetReference(qu.hi), nat);
+        dy.StoreUnsafe(ref MemoryMarshal.GetReference(qu.dy), nat);
+        dy2.StoreUnsafe(ref MemoryMarshal.GetReference(qu.dy2), nat);
+        (dy * Vector256.Create(k.fy)).StoreUnsafe(ref MemoryMarshal.GetReference(qu.dyfy), nat);
     }
 
     /// <summary>
     /// Computes and lowers the queued groups. Each group is computed in quick form; when a live pixel of
     /// it lies within its margin of a decision the group is recomputed exactly (<see cref="Lane"/>). A
     /// group's columns outside its row's lo..hi, or failing the radius test, write back their own bytes;
-    /// while workers draw, the lock of the row's block is held, and it covers the whole row.
+    /// while workers draw, the caller holds the lock of the rows' block, which covers whole rows.
     /// </summary>
-    void RunGroups(ref Disc k, Span<RowInfo> rows, Span<int> groups, int n, bool mt, int w, ref int held)
+    void RunGroups(ref Disc k, in FalloffQueue qu, int n, int w)
     {
+        if (k.cone)
+        {
+            if (k.constant) RunGroups<On, On>(ref k, qu, n, w);
+            else RunGroups<On, Off>(ref k, qu, n, w);
+        }
+        else if (k.constant) RunGroups<Off, On>(ref k, qu, n, w);
+        else RunGroups<Off, Off>(ref k, qu, n, w);
+    }
+
+    // Type arguments that fix the cone and constant choices when the loop is compiled, so each kind of
+    // shape gets a loop without the other kinds' steps and registers.
+    struct On;
+    struct Off;
+
+    void RunGroups<TCone, TConstant>(ref Disc k, in FalloffQueue qu, int n, int w)
+    {
+        bool cone = typeof(TCone) == typeof(On), constant = typeof(TConstant) == typeof(On);
+        if ((uint)n > GroupCapacity) throw new ArgumentOutOfRangeException(nameof(n));
+        // Groups needing the exact form are done after the loop: a call inside it would cost the loop its
+        // constants in registers (every vector register is lost across a call).
+        if (qu.redo.Length < GroupCapacity) throw new ArgumentOutOfRangeException(nameof(qu));
+        ref int rd = ref MemoryMarshal.GetReference(qu.redo);
+        int nRedo = 0;
         ref FalloffRows r = ref k.rows;
         ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
-        ref RowInfo r0 = ref MemoryMarshal.GetReference(rows);
-        ref int g0 = ref MemoryMarshal.GetReference(groups);
+        ref int g0 = ref MemoryMarshal.GetReference(qu.groups);
+        ref int ry = ref MemoryMarshal.GetReference(qu.y);
+        ref float rlo = ref MemoryMarshal.GetReference(qu.lo);
+        ref float rhi = ref MemoryMarshal.GetReference(qu.hi);
+        ref float rdy2 = ref MemoryMarshal.GetReference(qu.dy2);
+        ref float rdyfy = ref MemoryMarshal.GetReference(qu.dyfy);
         var laneF = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var cx = Vector256.Create(k.cx);
         var rr2 = Vector256.Create(k.rr2);
@@ -440,59 +537,73 @@ public partial class FogOfWarDrawerSoftware
         var th = Vector256.Create(k.th);
         var slackK = Vector256.Create(r.coneSlack);
         var farLen = Vector256.Create(0.00001f);
-        var innerValue = Vector256.Create((int)k.innerValue);
         var none = Vector256.Create(255);
-        bool constant = k.constant, cone = k.cone;
         for (int i = 0; i < n; i++)
         {
             int g = Unsafe.Add(ref g0, i);
-            int s = g & 0xFFFFFF;
-            ref RowInfo row = ref Unsafe.Add(ref r0, g >>> 24);
-            if (mt && row.y >> LockBlockShift != held)
-            {
-                if (held >= 0) UnlockBlock(held);
-                held = row.y >> LockBlockShift;
-                LockBlock(held);
-            }
+            int s = g & 0xFFFFFF, j = g >>> 24;
+            int y = Unsafe.Add(ref ry, j);
             var xs = Vector256.Create((float)s) + laneF;
             var dx = xs - cx;
-            var dy2 = Vector256.Create(row.dy2);
-            var q = dx * dx + dy2;
-            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(row.lo)) & Vector256.LessThanOrEqual(xs, Vector256.Create(row.hi))
-                & Vector256.LessThan(q, rr2)).AsInt32();
+            var q = dx * dx + Vector256.Create(Unsafe.Add(ref rdy2, j));
+            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rlo, j)))
+                & Vector256.LessThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rhi, j))) & Vector256.LessThan(q, rr2)).AsInt32();
             var len = Vector256.Sqrt(q);
-            Vector256<int> bytes, bad;
+            Vector256<int> bytes, good;
             if (constant)
             {
-                bytes = innerValue;
-                bad = Vector256<int>.Zero;
+                bytes = Vector256.Create((int)k.innerValue);
+                good = Vector256<int>.AllBitsSet;
             }
             else
             {
                 var v = Vector256.MinNative(Vector256.MaxNative(len * lin + bias, rim), full);
-                var lo = Vector256.ConvertToInt32Native(v - margin);
-                bad = ~Vector256.Equals(lo, Vector256.ConvertToInt32Native(v + margin));
-                bytes = lo;
+                bytes = Vector256.ConvertToInt32Native(v - margin);
+                good = Vector256.Equals(bytes, Vector256.ConvertToInt32Native(v + margin));
             }
             if (cone)
             {
                 // dx·fx + dy·fy against th × len: the exact test's dot times len, without its divisions.
                 // The exact test divides only when len > 0.00001 (else the dot is 0); such lanes are redone.
-                var diff = (dx * fx + Vector256.Create(row.dyfy)) - th * len;
+                var diff = (dx * fx + Vector256.Create(Unsafe.Add(ref rdyfy, j))) - th * len;
                 var slack = slackK * len;
                 var inside = Vector256.GreaterThan(diff, slack).AsInt32();
-                var near = Vector256.LessThanOrEqual(Vector256.Abs(diff), slack) | Vector256.LessThanOrEqual(len, farLen);
+                var outside = Vector256.LessThan(diff, -slack).AsInt32();
+                var far = Vector256.GreaterThan(len, farLen).AsInt32();
                 // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
-                bad = (bad & inside) | near.AsInt32();
+                good = ((good & inside) | outside) & far;
                 bytes = Vector256.ConditionalSelect(inside, bytes, none);
             }
             var result = Vector256.ConditionalSelect(live, bytes, none);
-            if ((bad & live) != Vector256<int>.Zero)
-                result = Vector256.ConditionalSelect(live, Lane(ref k, dx, row.dy, dy2).AsInt32(), none);
-            ref byte d = ref Unsafe.Add(ref values, (nint)row.y * w + s);
-            var cur = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref d)).AsByte();
-            Unsafe.WriteUnaligned(ref d, Vector128.Min(cur, Bytes8(result)).AsUInt64().ToScalar());
+            if ((live & ~good) != Vector256<int>.Zero)
+            {
+                Unsafe.Add(ref rd, nRedo++) = g;
+                continue;
+            }
+            Lower8(ref Unsafe.Add(ref values, (nint)y * w + s), result);
         }
+        ref float rdy = ref MemoryMarshal.GetReference(qu.dy);
+        for (int i = 0; i < nRedo; i++)
+        {
+            int g = Unsafe.Add(ref rd, i);
+            int s = g & 0xFFFFFF, j = g >>> 24;
+            int y = Unsafe.Add(ref ry, j);
+            var xs = Vector256.Create((float)s) + laneF;
+            var dx = xs - cx;
+            var q = dx * dx + Vector256.Create(Unsafe.Add(ref rdy2, j));
+            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rlo, j)))
+                & Vector256.LessThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rhi, j))) & Vector256.LessThan(q, rr2)).AsInt32();
+            var result = Vector256.ConditionalSelect(live, Lane(ref k, dx, Unsafe.Add(ref rdy, j), Vector256.Create(Unsafe.Add(ref rdy2, j))).AsInt32(), none);
+            Lower8(ref Unsafe.Add(ref values, (nint)y * w + s), result);
+        }
+    }
+
+    /// <summary>Lowers eight bytes of the map to eight 0..255 lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Lower8(ref byte d, Vector256<int> v)
+    {
+        var cur = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref d)).AsByte();
+        Unsafe.WriteUnaligned(ref d, Vector128.Min(cur, Bytes8(v)).AsUInt64().ToScalar());
     }
 
     /// <summary>Eight 0..255 lanes down to the low eight bytes.</summary>
