@@ -19,7 +19,9 @@ public partial class FogOfWarDrawerSoftware
         }
         float dy = y - k.cy;
         float dy2 = dy * dy;
-        if (!vector) DiscPixels(shape, ref k, info, cellR, y, row, a, b);
+        // A brightness outside 0..1 gives values outside 0..255, whose byte conversion the vector lanes
+        // (clamping) do not share: such shapes take the per-pixel rule.
+        if (!vector || !(k.brightness >= 0f && k.brightness <= 1f)) DiscPixels(shape, ref k, info, cellR, y, row, a, b);
         else if (k.cone) DiscRun(ref k, row, a, b - a + 1, dy, dy2);
         else
         {
