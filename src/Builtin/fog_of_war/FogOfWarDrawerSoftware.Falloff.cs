@@ -325,14 +325,16 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     ref struct FalloffQueue
     {
-        public Span<int> a, b, y, groups, redo;
-        public Span<float> lo, hi, dy, dy2, dyfy;
+        public Span<int> a, b, row, groups, redo;
+        public Span<float> dy, dy2, dyfy;
+        /// <summary>The scan's first and last columns: no pixel outside them is drawn.</summary>
+        public float xMin, xMax;
     }
 
     sealed class FalloffScratch
     {
         public readonly int[] ints = new int[3 * RowCapacity + 2 * GroupCapacity + 8];
-        public readonly float[] floats = new float[5 * RowCapacity];
+        public readonly float[] floats = new float[3 * RowCapacity];
     }
 
     [ThreadStatic] static FalloffScratch t_falloff;
@@ -357,10 +359,10 @@ public partial class FogOfWarDrawerSoftware
         Span<float> floats = scratch.floats;
         var qu = new FalloffQueue
         {
-            a = ints.Slice(0, RowCapacity), b = ints.Slice(RowCapacity, RowCapacity), y = ints.Slice(2 * RowCapacity, RowCapacity),
+            a = ints.Slice(0, RowCapacity), b = ints.Slice(RowCapacity, RowCapacity), row = ints.Slice(2 * RowCapacity, RowCapacity),
             groups = ints.Slice(3 * RowCapacity, GroupCapacity + 8), redo = ints.Slice(3 * RowCapacity + GroupCapacity + 8, GroupCapacity),
-            lo = floats.Slice(0, RowCapacity), hi = floats.Slice(RowCapacity, RowCapacity), dy = floats.Slice(2 * RowCapacity, RowCapacity),
-            dy2 = floats.Slice(3 * RowCapacity, RowCapacity), dyfy = floats.Slice(4 * RowCapacity, RowCapacity),
+            dy = floats.Slice(0, RowCapacity), dy2 = floats.Slice(RowCapacity, RowCapacity), dyfy = floats.Slice(2 * RowCapacity, RowCapacity),
+            xMin = info.xMin, xMax = info.xMax,
         };
         ref int ra = ref MemoryMarshal.GetReference(qu.a);
         ref int rb = ref MemoryMarshal.GetReference(qu.b);
@@ -379,7 +381,7 @@ public partial class FogOfWarDrawerSoftware
                 Flush(ref k, qu, nGroups, w, mt, queued);
                 nRows = nGroups = 0;
             }
-            RowBounds8(ref k, y0, info.xMin, info.xMax, qu, nRows);
+            RowBounds8(ref k, y0, w, info.xMin, info.xMax, qu, nRows);
             int end = nRows + Math.Min(8, yLast - y0 + 1);
             for (int j = nRows; j < end; j++)
             {
@@ -449,7 +451,7 @@ public partial class FogOfWarDrawerSoftware
     /// the scan's columns (empty, a &gt; b, when the row misses the disc), with its offsets.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void RowBounds8(ref Disc k, int y0, int xMin, int xMax, in FalloffQueue qu, int at)
+    static void RowBounds8(ref Disc k, int y0, int w, int xMin, int xMax, in FalloffQueue qu, int at)
     {
         ref FalloffRows r = ref k.rows;
         if ((uint)at > RowCapacity - 8) throw new ArgumentOutOfRangeException(nameof(at));
@@ -480,9 +482,8 @@ public partial class FogOfWarDrawerSoftware
         var nat = (uint)at;
         Vector256.ConvertToInt32Native(lo).StoreUnsafe(ref MemoryMarshal.GetReference(qu.a), nat);
         Vector256.ConvertToInt32Native(hi).StoreUnsafe(ref MemoryMarshal.GetReference(qu.b), nat);
-        (Vector256.Create(y0) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)).StoreUnsafe(ref MemoryMarshal.GetReference(qu.y), nat);
-        lo.StoreUnsafe(ref MemoryMarshal.GetReference(qu.lo), nat);
-        hi.StoreUnsafe(ref MemoryMarshal.GetReference(qu.hi), nat);
+        // Rows past the map's last (a block's tail) are never read: their groups are empty.
+        ((Vector256.Create(y0) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)) * Vector256.Create(w)).StoreUnsafe(ref MemoryMarshal.GetReference(qu.row), nat);
         dy.StoreUnsafe(ref MemoryMarshal.GetReference(qu.dy), nat);
         dy2.StoreUnsafe(ref MemoryMarshal.GetReference(qu.dy2), nat);
         (dy * Vector256.Create(k.fy)).StoreUnsafe(ref MemoryMarshal.GetReference(qu.dyfy), nat);
@@ -491,7 +492,8 @@ public partial class FogOfWarDrawerSoftware
     /// <summary>
     /// Computes and lowers the queued groups. Each group is computed in quick form; when a live pixel of
     /// it lies within its margin of a decision the group is recomputed exactly (<see cref="Lane"/>). A
-    /// group's columns outside its row's lo..hi, or failing the radius test, write back their own bytes;
+    /// group's columns outside the scan, or failing the radius test, write back their own bytes (those the
+    /// cut left out inside the disc come out of the cone test as outside);
     /// while workers draw, the caller holds the lock of the rows' block, which covers whole rows.
     /// </summary>
     void RunGroups(ref Disc k, in FalloffQueue qu, int n, int w)
@@ -522,9 +524,9 @@ public partial class FogOfWarDrawerSoftware
         ref FalloffRows r = ref k.rows;
         ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
         ref int g0 = ref MemoryMarshal.GetReference(qu.groups);
-        ref int ry = ref MemoryMarshal.GetReference(qu.y);
-        ref float rlo = ref MemoryMarshal.GetReference(qu.lo);
-        ref float rhi = ref MemoryMarshal.GetReference(qu.hi);
+        ref int rrow = ref MemoryMarshal.GetReference(qu.row);
+        var xMin = Vector256.Create(qu.xMin);
+        var xMax = Vector256.Create(qu.xMax);
         ref float rdy2 = ref MemoryMarshal.GetReference(qu.dy2);
         ref float rdyfy = ref MemoryMarshal.GetReference(qu.dyfy);
         var laneF = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
@@ -544,13 +546,13 @@ public partial class FogOfWarDrawerSoftware
         {
             int g = Unsafe.Add(ref g0, i);
             int s = g & 0xFFFFFF, j = g >>> 24;
-            int y = Unsafe.Add(ref ry, j);
+            int row = Unsafe.Add(ref rrow, j);
             var xs = Vector256.Create((float)s) + laneF;
             var dx = xs - cx;
             var q = dx * dx + Vector256.Create(Unsafe.Add(ref rdy2, j));
-            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rlo, j)))
-                & Vector256.LessThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rhi, j))) & Vector256.LessThan(q, rr2)).AsInt32();
+            var live = (Vector256.GreaterThanOrEqual(xs, xMin) & Vector256.LessThanOrEqual(xs, xMax) & Vector256.LessThan(q, rr2)).AsInt32();
             var len = Vector256.Sqrt(q);
+            var draw = live;
             Vector256<int> bytes, good;
             if (constant)
             {
@@ -574,31 +576,35 @@ public partial class FogOfWarDrawerSoftware
                 var far = Vector256.GreaterThan(len, farLen).AsInt32();
                 // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
                 good = ((good & inside) | outside) & far;
-                bytes = Vector256.ConditionalSelect(inside, bytes, none);
+                draw &= inside;
             }
-            var result = Vector256.ConditionalSelect(live, bytes, none);
+            // Lanes not drawn write back 255, which changes nothing.
+            var result = Select(draw, bytes, none);
             if ((live & ~good) != Vector256<int>.Zero)
             {
                 Unsafe.Add(ref rd, nRedo++) = g;
                 continue;
             }
-            Lower8(ref Unsafe.Add(ref values, (nint)y * w + s), result);
+            Lower8(ref Unsafe.Add(ref values, (nint)row + s), result);
         }
         ref float rdy = ref MemoryMarshal.GetReference(qu.dy);
         for (int i = 0; i < nRedo; i++)
         {
             int g = Unsafe.Add(ref rd, i);
             int s = g & 0xFFFFFF, j = g >>> 24;
-            int y = Unsafe.Add(ref ry, j);
+            int row = Unsafe.Add(ref rrow, j);
             var xs = Vector256.Create((float)s) + laneF;
             var dx = xs - cx;
             var q = dx * dx + Vector256.Create(Unsafe.Add(ref rdy2, j));
-            var live = (Vector256.GreaterThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rlo, j)))
-                & Vector256.LessThanOrEqual(xs, Vector256.Create(Unsafe.Add(ref rhi, j))) & Vector256.LessThan(q, rr2)).AsInt32();
-            var result = Vector256.ConditionalSelect(live, Lane(ref k, dx, Unsafe.Add(ref rdy, j), Vector256.Create(Unsafe.Add(ref rdy2, j))).AsInt32(), none);
-            Lower8(ref Unsafe.Add(ref values, (nint)y * w + s), result);
+            var live = (Vector256.GreaterThanOrEqual(xs, xMin) & Vector256.LessThanOrEqual(xs, xMax) & Vector256.LessThan(q, rr2)).AsInt32();
+            var result = Select(live, Lane(ref k, dx, Unsafe.Add(ref rdy, j), Vector256.Create(Unsafe.Add(ref rdy2, j))).AsInt32(), none);
+            Lower8(ref Unsafe.Add(ref values, (nint)row + s), result);
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<int> Select(Vector256<int> mask, Vector256<int> yes, Vector256<int> no) =>
+        Avx2.IsSupported ? Avx2.BlendVariable(no.AsByte(), yes.AsByte(), mask.AsByte()).AsInt32() : Vector256.ConditionalSelect(mask, yes, no);
 
     /// <summary>Lowers eight bytes of the map to eight 0..255 lanes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
