@@ -368,6 +368,8 @@ public partial class FogOfWarDrawerSoftware
         ref int rb = ref MemoryMarshal.GetReference(qu.b);
         ref int gp = ref MemoryMarshal.GetReference(qu.groups);
         int nRows = 0, nGroups = 0, queued = -1, last = w - 8;
+        var steps = Vector256.Create(0, 8, 16, 24, 32, 40, 48, 56);
+        var lastV = Vector256.Create(last);
         int yFirst = info.yMin, yLast = info.yMax;
         if (k.rows.sector)
         {
@@ -398,21 +400,16 @@ public partial class FogOfWarDrawerSoftware
                 // Groups of eight from a; none when the row is empty (b < a).
                 int n = Math.Max(((b - a) >> 3) + 1, 0);
                 int tag = j << 24;
-                if (n <= 6)
+                if (n <= 8)
                 {
-                    if (nGroups + 6 > GroupCapacity)
+                    if (nGroups + 8 > GroupCapacity)
                     {
                         Flush(ref k, qu, nGroups, w, mt, queued);
                         nGroups = 0;
                     }
-                    // Six slots written whatever the count, so short rows take no loop and no branch.
-                    ref int g = ref Unsafe.Add(ref gp, nGroups);
-                    g = tag | Math.Min(a, last);
-                    Unsafe.Add(ref g, 1) = tag | Math.Min(a + 8, last);
-                    Unsafe.Add(ref g, 2) = tag | Math.Min(a + 16, last);
-                    Unsafe.Add(ref g, 3) = tag | Math.Min(a + 24, last);
-                    Unsafe.Add(ref g, 4) = tag | Math.Min(a + 32, last);
-                    Unsafe.Add(ref g, 5) = tag | Math.Min(a + 40, last);
+                    // Eight slots written in one store whatever the count, so short rows take no loop.
+                    Vector256.BitwiseOr(Vector256.Min(Vector256.Create(a) + steps, lastV), Vector256.Create(tag))
+                        .StoreUnsafe(ref Unsafe.Add(ref gp, nGroups));
                     nGroups += n;
                 }
                 else
@@ -462,22 +459,22 @@ public partial class FogOfWarDrawerSoftware
         var cx = Vector256.Create(k.cx);
         // Every pixel of a row with dy² >= rr² has q >= dy², so none passes the radius test.
         var valid = Vector256.LessThan(dy2, rr2);
-        var h = Vector256.Sqrt(Vector256.Max(rr2 - dy2, Vector256<float>.Zero)) + Vector256.Create(r.discMargin);
+        var h = Vector256.Sqrt(Vector256.MaxNative(rr2 - dy2, Vector256<float>.Zero)) + Vector256.Create(r.discMargin);
         var lo = cx - h;
         var hi = cx + h;
         if (r.sector)
         {
             var v1 = cx + Vector256.Create(r.slope1) * dy + Vector256.Create(r.offset1);
             var v2 = cx + Vector256.Create(r.slope2) * dy + Vector256.Create(r.offset2);
-            if (r.low1) lo = Vector256.Max(lo, v1); else hi = Vector256.Min(hi, v1);
-            if (r.low2) lo = Vector256.Max(lo, v2); else hi = Vector256.Min(hi, v2);
+            if (r.low1) lo = Vector256.MaxNative(lo, v1); else hi = Vector256.MinNative(hi, v1);
+            if (r.low2) lo = Vector256.MaxNative(lo, v2); else hi = Vector256.MinNative(hi, v2);
         }
         // Whole columns on the wide side of each bound, so nothing a bound admits is left out; clamped to
         // the scan's columns, the conversions are exact.
         var fMin = Vector256.Create((float)xMin);
         var fMax = Vector256.Create((float)xMax);
-        lo = Vector256.Min(Vector256.Max(Vector256.Floor(lo), fMin), fMax + Vector256<float>.One);
-        hi = Vector256.Max(Vector256.Min(Vector256.Ceiling(hi), fMax), fMin - Vector256<float>.One);
+        lo = Vector256.MinNative(Vector256.MaxNative(Vector256.Floor(lo), fMin), fMax + Vector256<float>.One);
+        hi = Vector256.MaxNative(Vector256.MinNative(Vector256.Ceiling(hi), fMax), fMin - Vector256<float>.One);
         hi = Vector256.ConditionalSelect(valid, hi, lo - Vector256<float>.One);
         var nat = (uint)at;
         Vector256.ConvertToInt32Native(lo).StoreUnsafe(ref MemoryMarshal.GetReference(qu.a), nat);
