@@ -293,9 +293,9 @@ public partial class FogOfWarDrawerSoftware
         // are left whole (slopes up to 100 keep the float bounds' own error small).
         if (Math.Abs(n1x) < 1e-2 || Math.Abs(n2x) < 1e-2) return;
         // A pixel kept out fails an edge's half plane by more than m pixels, so at distance len < rr + 1
-        // its direction lies more than asin(m / len) >= 0.01 rad past the edge: its cosine is below c by at
-        // least sin(half angle) × 0.01 × 2/π > 6e-5, against float errors of the exact test near 1e-6.
-        double m = 1.0 + 0.01 * rr;
+        // its direction lies more than asin(m / len) >= 0.001 rad past the edge: its cosine is below c by
+        // at least sin(half angle) × 0.001 × 2/π > 6e-6, against float errors of the exact test below 6e-7.
+        double m = 0.25 + 0.001 * rr;
         // The bound cx + slope dy + offset in floats errs by a few 2⁻²⁴ of |cx| + |slope| |dy| + |offset|.
         double e = 1e-6 * (Math.Abs(k.cx) + 100.0 * (rr + 2) + 100.0 * m) + 1e-3;
         // n · (dx, dy) > −m  ⇔  dx > (−m − n.y dy) / n.x when n.x > 0, dx < that when n.x < 0.
