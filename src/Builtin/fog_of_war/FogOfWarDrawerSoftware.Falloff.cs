@@ -385,7 +385,22 @@ public partial class FogOfWarDrawerSoftware
             }
             RowBounds8(ref k, y0, w, info.xMin, info.xMax, qu, nRows);
             int end = nRows + Math.Min(8, yLast - y0 + 1);
-            for (int j = nRows; j < end; j++)
+            int j = nRows;
+            if (!mt && nGroups + 64 <= GroupCapacity)
+            {
+                // The common block: rows of up to eight groups each, with room for all; a loop without calls
+                // keeps its counters in registers.
+                for (; j < end; j++)
+                {
+                    int a = Unsafe.Add(ref ra, j), b = Unsafe.Add(ref rb, j);
+                    int n = Math.Max(((b - a) >> 3) + 1, 0);
+                    if (n > 8) break;
+                    Vector256.BitwiseOr(Vector256.Min(Vector256.Create(a) + steps, lastV), Vector256.Create(j << 24))
+                        .StoreUnsafe(ref Unsafe.Add(ref gp, nGroups));
+                    nGroups += n;
+                }
+            }
+            for (; j < end; j++)
             {
                 // While workers draw, the queue holds the rows of one lock block at a time, and is run
                 // under that block's lock.
