@@ -258,9 +258,9 @@ public partial class FogOfWarDrawerSoftware
         if (!values || !cone || !(b >= 0f && b <= 1f) || !Vector256.IsHardwareAccelerated || rr > 1 << 20
             || !(MathF.Abs(k.cx) <= 1e7f)) return;
         r.coneSlack = 1e-5f * (1f + fsum + MathF.Abs(k.th));
-        // The radius test passes |dx| up to √(rr² − dy² + a few 2⁻²⁴ rr²); the float bound itself errs by a
-        // few 2⁻²⁴ of |cx| + rr. One pixel plus these covers both.
-        r.discMargin = (float)(1.0 + 5e-4 * rr + 1e-6 * (Math.Abs(k.cx) + rr));
+        // The radius test passes |dx| up to √(rr² − dy² + 4.2 × 2⁻²⁴ rr²) < √(rr² − dy²) + 5e-4 rr; the float
+        // bound itself errs by a few 2⁻²⁴ of |cx| + rr. The margin covers both with room to spare.
+        r.discMargin = (float)(0.01 + 6e-4 * rr + 1e-6 * (Math.Abs(k.cx) + rr));
         if (!k.constant)
         {
             // t = (len / d − inner) / (1 − inner) and value = 255 (1 − b) + 255 b t, with t clamped to 0..1:
