@@ -484,12 +484,13 @@ public partial class FogOfWarDrawerSoftware
             if (r.low1) lo = Vector256.MaxNative(lo, v1); else hi = Vector256.MinNative(hi, v1);
             if (r.low2) lo = Vector256.MaxNative(lo, v2); else hi = Vector256.MinNative(hi, v2);
         }
-        // Whole columns on the wide side of each bound, so nothing a bound admits is left out; clamped to
-        // the scan's columns, the conversions are exact.
+        // The bounds are already widened past every pixel they may hold, so the columns are those within
+        // them: ceil of the low bound, floor of the high one. Clamped to the scan's columns, the
+        // conversions are exact.
         var fMin = Vector256.Create((float)xMin);
         var fMax = Vector256.Create((float)xMax);
-        lo = Vector256.MinNative(Vector256.MaxNative(Vector256.Floor(lo), fMin), fMax + Vector256<float>.One);
-        hi = Vector256.MaxNative(Vector256.MinNative(Vector256.Ceiling(hi), fMax), fMin - Vector256<float>.One);
+        lo = Vector256.MinNative(Vector256.MaxNative(Vector256.Ceiling(lo), fMin), fMax + Vector256<float>.One);
+        hi = Vector256.MaxNative(Vector256.MinNative(Vector256.Floor(hi), fMax), fMin - Vector256<float>.One);
         hi = Vector256.ConditionalSelect(valid, hi, lo - Vector256<float>.One);
         var nat = (uint)at;
         Vector256.ConvertToInt32Native(lo).StoreUnsafe(ref MemoryMarshal.GetReference(qu.a), nat);
