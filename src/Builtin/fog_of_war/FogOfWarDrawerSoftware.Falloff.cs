@@ -551,8 +551,9 @@ public partial class FogOfWarDrawerSoftware
         var full = Vector256.Create(255f);
         var margin = Vector256.Create(k.valueMargin);
         var fx = Vector256.Create(k.fx);
-        var th = Vector256.Create(k.th);
-        var slackK = Vector256.Create(r.coneSlack);
+        // Above th + slack (times len) is plainly inside, below th − slack plainly outside.
+        var thHi = Vector256.Create(k.th + r.coneSlack);
+        var thLo = Vector256.Create(k.th - r.coneSlack);
         var farLen = Vector256.Create(0.00001f);
         var none = Vector256.Create(255);
         for (int i = 0; i < n; i++)
@@ -580,12 +581,12 @@ public partial class FogOfWarDrawerSoftware
             }
             if (cone)
             {
-                // dx·fx + dy·fy against th × len: the exact test's dot times len, without its divisions.
-                // The exact test divides only when len > 0.00001 (else the dot is 0); such lanes are redone.
-                var diff = (dx * fx + Vector256.Create(Unsafe.Add(ref rdyfy, j))) - th * len;
-                var slack = slackK * len;
-                var inside = Vector256.GreaterThan(diff, slack).AsInt32();
-                var outside = Vector256.LessThan(diff, -slack).AsInt32();
+                // dx·fx + dy·fy against th × len: the exact test's dot times len, without its divisions. Both
+                // sides err by a few 2⁻²⁴ of len × (|fx| + |fy| + |th|), far inside the slack. The exact test
+                // divides only when len > 0.00001 (else the dot is 0); such lanes are redone.
+                var dot = dx * fx + Vector256.Create(Unsafe.Add(ref rdyfy, j));
+                var inside = Vector256.GreaterThan(dot, thHi * len).AsInt32();
+                var outside = Vector256.LessThan(dot, thLo * len).AsInt32();
                 var far = Vector256.GreaterThan(len, farLen).AsInt32();
                 // A lane plainly outside the cone is 255 whatever its falloff, so only its cone test can be unsure.
                 good = ((good & inside) | outside) & far;
@@ -633,8 +634,9 @@ public partial class FogOfWarDrawerSoftware
     {
         if (Avx2.IsSupported)
         {
-            var w16 = Avx2.PackUnsignedSaturate(v, v).AsInt16();
-            var b8 = Avx2.PackUnsignedSaturate(w16, w16);
+            // Byte 0 of each lane to the front of its half, then the two halves' fronts side by side.
+            var b8 = Avx2.Shuffle(v.AsByte(), Vector256.Create((byte)0, 4, 8, 12, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128,
+                0, 4, 8, 12, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128));
             return Sse2.UnpackLow(b8.GetLower().AsUInt32(), b8.GetUpper().AsUInt32()).AsByte();
         }
         var u = v.AsUInt32();
