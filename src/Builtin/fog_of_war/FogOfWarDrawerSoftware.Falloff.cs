@@ -71,12 +71,6 @@ public partial class FogOfWarDrawerSoftware
     }
 
     /// <summary>
-    /// Falloff (and cone) for a run of <paramref name="n"/> pixels from <paramref name="x0"/>, 32 at a time,
-    /// with the same float operations as <see cref="FogOfWarFalloff.Value"/> in the same order: separate
-    /// multiplies and adds (never fused), correctly rounded square roots and divisions, so every byte
-    /// equals the per-pixel result. Values go to a per-thread row first, then into the map as a minimum.
-    /// </summary>
-    /// <summary>
     /// Bounds for the quick lanes. Each float step carries a relative error of at most 2⁻²⁴; the bounds
     /// below sum those steps for the reciprocal forms, times four. A lane whose quick value lies within
     /// its margin of a decision (an integer step of the byte, the cone threshold) is redone exactly.
@@ -131,6 +125,12 @@ public partial class FogOfWarDrawerSoftware
         return (unsure & live) == Vector256<int>.Zero;
     }
 
+    /// <summary>
+    /// Falloff (and cone) for a run of <paramref name="n"/> pixels from <paramref name="x0"/>, eight at a
+    /// time, for the shapes <see cref="FalloffDisc"/> does not take. The exact lanes use the same float
+    /// operations as <see cref="FogOfWarFalloff.Value"/> in the same order: separate multiplies and adds
+    /// (never fused), correctly rounded square roots and divisions, so every byte equals the per-pixel result.
+    /// </summary>
     void DiscRun(ref Disc k, int row, int x0, int n, float dy, float dy2)
     {
         if (n <= 0) return;
