@@ -26,16 +26,9 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-# The ReadyToRun client: its first frame comes about a tenth of a second sooner than the plain build's, and
-# publishing it after a change costs about what building it does.
-source scripts/publish-client.sh
-client="$(ember_publish_client)"
-release_client_dir="$(dirname "$client")"
-# The development release that the dev backend serves and the client updates from.
-source scripts/release.sh && ember_release_build "${client_args[@]}" && client_args+=("${release_client_args[@]}")
-
 client_pid=""
 backend_started=0
+backend_start_pid=""
 finish() {
   local status=$?
   trap - EXIT HUP INT TERM
@@ -44,6 +37,8 @@ finish() {
     kill -TERM -- "-$client_pid" 2>/dev/null || kill -TERM "$client_pid" 2>/dev/null || true
     wait "$client_pid" 2>/dev/null || true
   fi
+  # A start still under way ends first, so that the stop finds the backend it started.
+  [ -n "$backend_start_pid" ] && wait "$backend_start_pid" 2>/dev/null && backend_started=1
   [ "$backend_started" = 1 ] && devbackend_stop
   exit "$status"
 }
@@ -52,7 +47,23 @@ trap 'exit 129' HUP
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
-devbackend_start "${backend_args[@]}"
+# The backend starts (about a second) while the client and the release are made ready: neither needs it,
+# and it reads the release's files only when they are asked for.
+devbackend_start "${backend_args[@]}" &
+backend_start_pid=$!
+
+# The ReadyToRun client: its first frame comes about a tenth of a second sooner than the plain build's, and
+# publishing it after a change costs about what building it does.
+source scripts/publish-client.sh
+client="$(ember_publish_client)"
+release_client_dir="$(dirname "$client")"
+# The development release that the dev backend serves and the client updates from.
+source scripts/release.sh && ember_release_build "${client_args[@]}" && client_args+=("${release_client_args[@]}")
+
+started=0
+wait "$backend_start_pid" || started=$?
+backend_start_pid=""
+[ "$started" = 0 ] || exit "$started"
 backend_started=1
 client_args+=(--set "TrustedDevCertificate=$(devbackend_cert_path)")
 

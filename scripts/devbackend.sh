@@ -248,7 +248,8 @@ _devbackend_start_locked() {
       tail -n 20 "$log" >&2
       return 1
     fi
-    sleep 0.2
+    # It answers about a second after its start: a short step keeps the caller from waiting much past that.
+    sleep 0.05
   done
 
   printf '%s\n' "$pid" >"$dir/devserver.pid"
@@ -281,9 +282,9 @@ _devbackend_stop_locked() {
     return 0
   fi
   kill -TERM "$pid" 2>/dev/null || true
-  for ((i = 0; i < 100; i++)); do
+  for ((i = 0; i < 400; i++)); do
     _devbackend_alive "$pid" || break
-    sleep 0.1
+    sleep 0.025
   done
   if _devbackend_alive "$pid"; then
     echo "dev backend (pid $pid) did not stop within 10 s; killing it" >&2

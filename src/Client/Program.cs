@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartJitProfile();
         ClientOptions options;
         try { options = ClientOptions.Parse(args); }
         catch (OptionsException e)
@@ -45,22 +46,46 @@ public static class Program
         finally { Log.CloseFile(); }
     }
 
+    /// <summary>The folder under the user-data folder where the start-up's record of JIT-compiled methods is kept.</summary>
+    public const string JitProfileFolder = "startup";
+
+    // The methods the JIT compiled in the last run are compiled again from the start of this one, on a background
+    // thread ahead of their first call: the ahead-of-time code leaves the JIT generic code over our own types and
+    // parts of the libraries, most of it wanted by the first frame. The record is rewritten when the process ends;
+    // one made by other builds of the assemblies is not used. Without a writable user-data folder there is none.
+    static void StartJitProfile()
+    {
+        var folder = Path.Combine(AppPaths.UserData, JitProfileFolder);
+        if (AppPaths.UserDataError != null) return;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile("client.jitprofile");
+    }
+
     // Loads, on the start-up worker, what the main thread would otherwise load in its first frame: the local
     // time zone and the console for the first log line, and the culture data the launcher switches to.
     static void WarmUpFirstFrame()
     {
         _ = DateTime.Now;
         _ = Console.Out;
-        // Only a head start: without the culture the launcher meets the same failure in its own time.
-        try { _ = System.Globalization.CultureInfo.GetCultureInfo("en-GB").NumberFormat; }
+        // Only a head start: without the culture the launcher meets the same failure in its own time. Its date
+        // conventions are read when the first log line after the switch stamps its time.
+        try
+        {
+            var british = System.Globalization.CultureInfo.GetCultureInfo("en-GB");
+            _ = british.NumberFormat;
+            _ = DateTime.Now.ToString("HH:mm:ss.fff", british);
+        }
         catch (System.Globalization.CultureNotFoundException) { }
     }
 
     static int Run(ClientOptions options)
     {
         foreach (var (key, value) in options.Overrides) DeploymentSettings.Override(key, value);
-        // Indexing the types, reading the deployment settings and parsing the launch scene run on a worker
-        // while the window opens, which takes the system most of the start-up time.
+        // Indexing the types, reading the deployment settings, parsing the launch scene and reading the trusted
+        // certificate (which starts the TLS library) run on a worker while the window opens, which takes the
+        // system most of the start-up time; the launch scene, whose components make the first requests, waits for it.
         string scenePath = null;
         var firstScene = Task.Run(() =>
         {
@@ -69,7 +94,10 @@ public static class Program
             // "Scenes/LoadDll.scene" starts the game through the standalone loader instead.
             scenePath = Path.Combine(AppPaths.PackageData, DeploymentSettings.Get("LaunchScene", LaunchScene));
             var scene = SceneFile.LoadFile(scenePath);
+            scene.ReadAssetsAhead();
             WarmUpFirstFrame();
+            var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
+            if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
             return scene;
         });
         IBackend backend;
@@ -80,9 +108,6 @@ public static class Program
             backend = headless;
         }
         else backend = new RaylibBackend(options.Size is { } s ? new Ember.Engine.Mathematics.Int2(s.Width, s.Height) : null, "Ember Client");
-
-        var trusted = DeploymentSettings.Get("TrustedDevCertificate", "");
-        if (trusted.Length > 0) CertificateTrust.AddTrustedRootFile(trusted);
 
         // The SDK's Java calls reach the desktop's stand-in platform layer.
         JavaBridge.Runtime = new DesktopJavaRuntime();

@@ -338,7 +338,11 @@ public sealed unsafe class FontAtlas : IDisposable
         Texture2D texture;
         try
         {
-            new Span<ushort>(data, bytes / 2).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            // Our own loop, compiled ahead of time: the library's generic fill over this type is left to the JIT, and
+            // its first, unoptimised code took a few milliseconds more over a page.
+            ulong texel = BitConverter.IsLittleEndian ? 0x00FFul : 0xFF00ul, fill = texel | texel << 16 | texel << 32 | texel << 48;
+            var words = (ulong*)data;
+            for (int i = 0, n = bytes / 8; i < n; i++) words[i] = fill;
             var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = RL.LoadTextureFromImage(image);
         }

@@ -24,21 +24,34 @@ public sealed class RaylibBackend : IBackend
     {
         // Font files are read and parsed while the window system starts up.
         var faces = Task.Run(() => FontAtlas.LoadFaces(FontAtlas.FindFontFiles()));
+        WindowSystem.AskForEightBitFormatsOnly();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // The monitor can only be asked once the window system is up, so a window of unknown size opens
-        // small first and is then sized to fit.
-        var initial = size ?? FallbackSize;
-        RL.InitWindow(initial.X, initial.Y, title ?? "");
+        // The window library can ask the monitor only once the window is up, so a window of unknown size opens at
+        // the size that fits the display as the window system gives it, and is sized again when the monitor says
+        // otherwise (several monitors side by side).
+        Int2 initial;
+        using (var display = size == null ? new WindowSystem.DisplayProbe() : null)
+        {
+            initial = size ?? (display.Height > 0 ? PortraitFitting(display.Height) : FallbackSize);
+            RL.InitWindow(initial.X, initial.Y, title ?? "");
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         if (size == null)
         {
             var fit = DefaultPortraitSize();
-            RL.SetWindowSize(fit.X, fit.Y);
+            if (fit != initial) RL.SetWindowSize(fit.X, fit.Y);
             int monitor = RL.GetCurrentMonitor();
             int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
             if (mw > fit.X && mh > fit.Y) RL.SetWindowPosition((mw - fit.X) / 2, (mh - fit.Y) / 2);
             RL.PollInputEvents(); // takes the resize, so the first frame has the new size
+            if (fit != initial)
+            {
+                // The GL buffers take the window's new size at the next buffer swap: without an empty one here, the
+                // first frame would be laid out for the new size but drawn into the opening size's corner.
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                RL.SwapScreenBuffer();
+            }
         }
         RL.SetWindowMinSize(120, 120);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -50,7 +63,12 @@ public sealed class RaylibBackend : IBackend
     public static Int2 DefaultPortraitSize()
     {
         int monitorHeight = RL.IsWindowReady() ? RL.GetMonitorHeight(RL.GetCurrentMonitor()) : 0;
-        if (monitorHeight <= 0) return FallbackSize;
+        return monitorHeight <= 0 ? FallbackSize : PortraitFitting(monitorHeight);
+    }
+
+    /// <summary>The portrait size of the design aspect, at most the design size, that takes 85% of a monitor of that height.</summary>
+    internal static Int2 PortraitFitting(int monitorHeight)
+    {
         int h = Math.Min(DesignSize.Y, (int)(monitorHeight * 0.85));
         return new Int2(h * DesignSize.X / DesignSize.Y, h);
     }

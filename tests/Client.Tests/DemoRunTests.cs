@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Ember.Engine.Graphics;
@@ -10,26 +9,15 @@ namespace Client.Tests;
 /// it logs in by itself, walks the group along its path and ends holding still; the screenshot shows the fog
 /// cleared where the group went and the enemies out of its view hidden.
 /// </summary>
-public partial class DemoRunTests : IDisposable
+public partial class DemoRunTests(DemoRunFixture run) : IClassFixture<DemoRunFixture>
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("ember-demo").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ember.sln"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     [GeneratedRegex(@"SampleGame demo(?: end)?: (?<what>.+?) (?:at )?map \([^)]*\) screen \((?<x>-?\d+), (?<y>-?\d+)\)(?: (?<state>shown|hidden))?")]
     private static partial Regex Place();
 
     [Fact]
-    public async Task The_scripted_run_clears_the_fog_along_the_path_and_hides_enemies_out_of_view()
+    public void The_scripted_run_clears_the_fog_along_the_path_and_hides_enemies_out_of_view()
     {
-        var (text, image) = await RunDemo("demo", 1100);
+        var (text, image) = (run.Log, run.Shot);
         Assert.Contains("SampleGame: logged in as", text);
         // The script ended before the last frame, so the screenshot shows where everything holds still.
         Assert.Contains("SampleGame demo: done", text);
@@ -72,15 +60,15 @@ public partial class DemoRunTests : IDisposable
     public async Task A_second_run_starts_with_the_areas_the_first_explored_remembered()
     {
         // Both runs keep their exploration in the same user-data folder; the second stops soon after its start.
-        var (first, _) = await RunDemo("first", 1100, "--set", "DemoKeepExploration=1");
+        var first = run.Log;
         Assert.Contains("SampleGame: explored areas saved", first);
-        Assert.True(File.Exists(Path.Combine(_dir, "ember-client", "sample-game.fog")), first);
+        Assert.True(File.Exists(Path.Combine(run.Dir, "ember-client", "sample-game.fog")), first);
         var before = Remembered().Matches(first).ToList();
         Assert.True(before.Count >= 3, first);
         // The first run started with nothing remembered at the targets it then explored.
         Assert.All(before, m => Assert.Equal("1.00", m.Groups["fog"].Value));
 
-        var (second, image) = await RunDemo("second", 150, "--set", "DemoKeepExploration=1");
+        var (second, image) = await DemoRunFixture.Run(run.Dir, "second", 150, "--set", "DemoKeepExploration=1");
         Assert.Contains("SampleGame: explored areas of the last run loaded", second);
         var after = Remembered().Matches(second).ToList();
         Assert.Equal(before.Count, after.Count);
@@ -96,26 +84,6 @@ public partial class DemoRunTests : IDisposable
             Assert.True(Explored(Pixel(image, x, y)), $"remembered ground drawn unexplored at {m.Value}: {Pixel(image, x, y)}");
         }
         Assert.Contains(after, m => float.Parse(m.Groups["mx"].Value, CultureInfo.InvariantCulture) > 40);
-    }
-
-    /// <summary>One scripted run through ./run.sh in this test's user-data folder: its log and its last frame.</summary>
-    async Task<(string Log, Texture2D Shot)> RunDemo(string name, int frames, params string[] options)
-    {
-        var shot = Path.Combine(_dir, name + ".png");
-        var log = Path.Combine(_dir, name + ".log");
-        // The dev backend's port is shared by every run: the lock keeps runs apart.
-        var psi = new ProcessStartInfo("flock") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "/tmp/ember-run.lock", "./run.sh", "--demo", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x800", "--screenshot", shot, "--log", log }.Concat(options))
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = _dir;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        await p.WaitForExitAsync(bound.Token); // a run that never ends fails the test here
-        var text = File.Exists(log) ? await File.ReadAllTextAsync(log) : "";
-        Assert.True(p.ExitCode == 0, await output + await error + text);
-        return (text, Texture2D.FromPng(File.ReadAllBytes(shot)));
     }
 
     static (int R, int G, int B) Pixel(Texture2D image, int x, int y)

@@ -17,6 +17,8 @@ public class FogCycleBenchmarks
     FogOfWarDrawerSoftware _fast;
     ReferenceFogOfWarDrawer _reference;
     byte[] _current, _total;
+    FogOfWarShape[] _points;
+    byte[] _drawn, _next;
 
     /// <summary>"default": inner radius 1, angle 180; "falloff+cone": inner radius 0.5, angle 60.</summary>
     [Params("default", "falloff+cone")]
@@ -38,6 +40,17 @@ public class FogCycleBenchmarks
         _current = new byte[map.pixelCount];
         _total = new byte[map.pixelCount];
         Array.Fill(_total, (byte)255);
+        // The same shapes shrunk to a point: what a shape costs before its rows.
+        _points = _scene.Shapes();
+        foreach (var p in _points) p.radius = 0.4f;
+        // One cycle's drawn buffer, kept, for the cycle end on its own.
+        var d = new FogOfWarDrawerSoftware();
+        d.Initialise(map);
+        d.Clear(255);
+        foreach (var s in _shapes) d.Draw(s, false);
+        _drawn = new byte[map.pixelCount];
+        d.GetValues(_drawn);
+        _next = new byte[map.pixelCount];
     }
 
     [GlobalCleanup]
@@ -53,12 +66,12 @@ public class FogCycleBenchmarks
         _reference.Clear(255);
     }
 
-    /// <summary>The production drawer's cycle: row runs, then copy out, fade and reset in one pass.</summary>
+    /// <summary>The production drawer's cycle: row runs, then the cycle end as the fog team does it (buffers exchanged, fade and reset in one pass).</summary>
     [Benchmark]
     public void ProductionDrawerCycle()
     {
         foreach (var s in _shapes) _fast.Draw(s, false);
-        _fast.CopyFadeClear(_current, _total, 0.5f, 42, true);
+        _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
     /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>
@@ -66,6 +79,24 @@ public class FogCycleBenchmarks
     public void ProductionDrawOnly()
     {
         foreach (var s in _shapes) _fast.Draw(s, false);
+    }
+
+    /// <summary>The per-shape cost alone: the 256 shapes at a radius that covers no row.</summary>
+    [Benchmark]
+    public void ProductionShapeSetupOnly()
+    {
+        foreach (var s in _points) _fast.Draw(s, false);
+    }
+
+    /// <summary>The cycle end alone on a drawn buffer: totals fade toward it, the next buffer is reset.</summary>
+    [Benchmark]
+    public void ProductionCycleEndOnly() => FogOfWarFade.FadeAndReset(_drawn, _total, _next, 0.5f, 42);
+
+    /// <summary>The fog team's shape building alone: one shape from each of the 256 units.</summary>
+    [Benchmark]
+    public void TeamShapesOnly()
+    {
+        foreach (var u in _scene.Units) u.GetShape(_scene.Fog, _scene.Fog.physics, _scene.Fog.plane);
     }
 
     /// <summary>The fog team's own frame: 256 shapes from the units, drawing, copy, fade, clear and upload.</summary>

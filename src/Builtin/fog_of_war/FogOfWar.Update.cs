@@ -94,9 +94,9 @@ public partial class FogOfWar
         if (fadeDuration > 0.0001f) _fadeAmount += timesincelastupdate / fadeDuration;
         if (_fadeAmount > 1f) _fadeAmount = 1f;
         int amount = (int)(_fadeAmount * 255f);
-        // Copy out, fade and reset in one pass over the map; the fade reads only the copy, so this is the
-        // same as the three steps one after another.
-        _drawer.CopyFadeClear(_fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
+        // The drawer's buffer becomes the current values (the two arrays exchange roles), the totals fade
+        // and the next buffer is reset in one pass: the same values as copy, fade and clear in turn.
+        _drawer.CompleteCycle(ref _fogValuesCurrent, _fogValuesTotal, partialFogAmount, amount, updateUnits);
         _fadeAmount -= amount / 255f;
 
         UploadFogTexture();

@@ -67,12 +67,6 @@ public partial class FogOfWarDrawerSoftware
             return;
         }
 
-        if (!k.cone && k.constant && Vector256.IsHardwareAccelerated && w >= 32)
-        {
-            ConstantDisc(ref k, info, mt, w);
-            return;
-        }
-
         if (vector && k.rows.use && w >= 8)
         {
             FalloffDisc(ref k, info, mt, w);
@@ -105,51 +99,6 @@ public partial class FogOfWarDrawerSoftware
     }
 
     const int SearchRow = int.MinValue;
-
-    /// <summary>
-    /// The default shape (no cone, no falloff): every row is one minimum fill of the inner value. Kept free
-    /// of per-row calls and bounds checks, since a small disc is little more than its rows' overhead.
-    /// </summary>
-    void ConstantDisc(ref Disc k, in DrawInfo info, bool mt, int w)
-    {
-        // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
-        if ((uint)info.yMax >= (uint)_map.resolution.y || info.yMin < 0 || info.xMin < 0 || info.xMax >= w
-            || (long)_map.resolution.y * w > _values.Length)
-            throw new InvalidOperationException("scan rectangle outside the map");
-        Span<int> spans = stackalloc int[16];
-        ref int sa = ref MemoryMarshal.GetReference(spans);
-        ref byte values = ref MemoryMarshal.GetArrayDataReference(_values);
-        var fill = Vector256.Create(k.innerValue);
-        // While workers draw, the lock of the rows' block is held from its first filled row to its last.
-        int held = -1;
-        for (int y0 = info.yMin; y0 <= info.yMax; y0 += 8)
-        {
-            RowSpans8(ref k, y0, info.xMin, info.xMax, spans);
-            int rows = Math.Min(8, info.yMax - y0 + 1);
-            for (int j = 0; j < rows; j++)
-            {
-                int a = Unsafe.Add(ref sa, j), b = Unsafe.Add(ref sa, 8 + j);
-                int y = y0 + j;
-                if (a == SearchRow)
-                {
-                    float dy = y - k.cy;
-                    a = info.xMin;
-                    b = info.xMax;
-                    if (!RowSpanSearch(k.cx, dy * dy, k.rr2, ref a, ref b, out _)) continue;
-                }
-                else if (a > b) continue;
-                ref byte row = ref Unsafe.Add(ref values, (nint)y * w);
-                if (mt && y >> LockBlockShift != held)
-                {
-                    if (held >= 0) UnlockBlock(held);
-                    held = y >> LockBlockShift;
-                    LockBlock(held);
-                }
-                FillRow(ref row, w, a, b - a + 1, fill);
-            }
-        }
-        if (held >= 0) UnlockBlock(held);
-    }
 
     /// <summary>
     /// Minimum fill of columns [x, x + n) of a row at least 32 wide. Up to 32 bytes take one window inside

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FoW;
 
@@ -25,7 +26,11 @@ public partial class FogOfWarDrawerSoftware
         /// With <paramref name="withAngle"/> false and no offset, <see cref="forwardAngle"/> is left 0 (NaN when
         /// it would be NaN): the disc never reads it, and its arc cosine is a good part of a small disc's cost.
         /// </summary>
-        internal DrawInfo(FogOfWarMap map, FogOfWarShape shape, bool withAngle)
+        internal DrawInfo(FogOfWarMap map, FogOfWarShape shape, bool withAngle) : this(map, shape, withAngle, true) { }
+
+        /// <summary>With <paramref name="withEye"/> false and no cell grid, <see cref="fogEyePos"/> is left (0, 0): a shape without line of sight or cells never reads it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal DrawInfo(FogOfWarMap map, FogOfWarShape shape, bool withAngle, bool withEye)
         {
             Vector2 r = shape.CalculateRadius();
             fogForward = shape.foward;
@@ -61,8 +66,12 @@ public partial class FogOfWarDrawerSoftware
             fogCenterPos = new Vector2(
                 map.resolution.x * 0.4999f + ((o.X + e.X) - map.offset.X) * kx,
                 map.resolution.y * 0.4999f + ((o.Y + e.Y) - map.offset.Y) * ky);
-            Vector2 fe = FogOfWarConversion.WorldToFog(shape.eyePosition, map.plane, map.offset, map.resolution, map.size);
-            fogEyePos = new Vector2i(Round(fe.X), Round(fe.Y));
+            fogEyePos = default;
+            if (withEye)
+            {
+                Vector2 fe = FogOfWarConversion.WorldToFog(shape.eyePosition, map.plane, map.offset, map.resolution, map.size);
+                fogEyePos = new Vector2i(Round(fe.X), Round(fe.Y));
+            }
             float rx = r.X * map.pixelSize, ry = r.Y * map.pixelSize;
 
             if (shape.visibleCells != null)

@@ -58,9 +58,31 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
         FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
 
-    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    /// <summary>
+    /// The cycle's end for this drawer. With the reset, the drawn buffer becomes the current values and
+    /// the old current array this drawer's next buffer (reset to 255 while the totals fade): the same
+    /// values as copy, fade and clear, without the copy. Without the reset the buffer is copied out.
+    /// </summary>
+    internal void CompleteCycle(ref byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
+    {
+        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values))
+        {
+            CopyFadeClear(currentvalues, totalvalues, partialfogamount, amount, clear);
+            return;
+        }
+        (currentvalues, _values) = (_values, currentvalues);
+        FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount);
+    }
 
-    public override void DrawEllipse(FogOfWarShapeEllipse shape) => DrawDisc(shape, shape.innerRadius, shape.angle);
+    public override void DrawCircle(FogOfWarShapeCircle shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
+
+    public override void DrawEllipse(FogOfWarShapeEllipse shape)
+    {
+        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+    }
 
     public override void DrawBox(FogOfWarShapeBox shape)
     {

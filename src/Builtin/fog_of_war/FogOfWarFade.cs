@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -6,7 +7,8 @@ namespace FoW;
 /// <summary>
 /// The shown fog following the current fog: clearer places clear by up to <c>amount</c> a cycle, foggier
 /// places fog up by up to <c>amount</c> but only to (k × current) ≫ 8, k = (1 − partial) × 256, so explored
-/// places keep part of their clearing. Vectorised on 16-bit lanes, where every intermediate fits exactly.
+/// places keep part of their clearing. Vectorised on whole bytes (saturating steps), with only the target
+/// taken through 16-bit lanes, where its product fits exactly.
 /// </summary>
 internal static class FogOfWarFade
 {
@@ -23,6 +25,83 @@ internal static class FogOfWarFade
         Run(buffer, currentvalues, totalvalues, partialfogamount, amount, clear);
     }
 
+    /// <summary>
+    /// The end of a cycle whose drawn buffer has just become the current values (the arrays exchanged
+    /// roles, so there is nothing to copy): the total values fade toward <paramref name="currentvalues"/>
+    /// and <paramref name="reset"/>, the drawer's next buffer, becomes 255, in one pass.
+    /// </summary>
+    public static void FadeAndReset(byte[] currentvalues, byte[] totalvalues, byte[] reset, float partialfogamount, int amount)
+    {
+        int n = currentvalues.Length;
+        if (totalvalues.Length < n) throw new ArgumentException("total values shorter than current values", nameof(totalvalues));
+        if (reset.Length != n) throw new ArgumentException("buffer and current values differ in length", nameof(reset));
+        int k = (int)((1f - partialfogamount) * 256f);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
+        {
+            ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
+            ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
+            ref byte buf = ref MemoryMarshal.GetArrayDataReference(reset);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
+            var full = Vector256<byte>.AllBitsSet;
+            // Blocks of 128 bytes with one test: most of a map is settled (total equal to current), and a
+            // test per 32 bytes costs more in branches than it saves.
+            for (; i <= n - 128; i += 128)
+            {
+                full.StoreUnsafe(ref buf, (nuint)i);
+                full.StoreUnsafe(ref buf, (nuint)i + 32);
+                full.StoreUnsafe(ref buf, (nuint)i + 64);
+                full.StoreUnsafe(ref buf, (nuint)i + 96);
+                var c0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
+                var c1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
+                var c2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
+                var c3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
+                var t0 = Vector256.LoadUnsafe(ref tot, (nuint)i);
+                var t1 = Vector256.LoadUnsafe(ref tot, (nuint)i + 32);
+                var t2 = Vector256.LoadUnsafe(ref tot, (nuint)i + 64);
+                var t3 = Vector256.LoadUnsafe(ref tot, (nuint)i + 96);
+                if ((((c0 ^ t0) | (c1 ^ t1)) | ((c2 ^ t2) | (c3 ^ t3))) == Vector256<byte>.Zero) continue;
+                StepBytes(c0, t0, vk, va).StoreUnsafe(ref tot, (nuint)i);
+                StepBytes(c1, t1, vk, va).StoreUnsafe(ref tot, (nuint)i + 32);
+                StepBytes(c2, t2, vk, va).StoreUnsafe(ref tot, (nuint)i + 64);
+                StepBytes(c3, t3, vk, va).StoreUnsafe(ref tot, (nuint)i + 96);
+            }
+        }
+        reset.AsSpan(i).Fill(255);
+        for (; i < n; i++) totalvalues[i] = StepScalar(currentvalues[i], totalvalues[i], k, amount);
+    }
+
+    static byte StepScalar(int c, int t, int k, int amount)
+    {
+        if (c < t) return (byte)Math.Max(t - amount, c);
+        if (c > t)
+        {
+            int target = (k * c) >> 8;
+            if (target > t) return (byte)Math.Min(t + amount, target);
+        }
+        return (byte)t;
+    }
+
+    /// <summary>
+    /// The rule on whole bytes. With target = (k × c) ≫ 8 (never above c, since k ≤ 256):
+    /// max(min(t, max(t ⊖ a, c)), min(t ⊕ a, target)), ⊖ and ⊕ saturating. When c &lt; t the first term is
+    /// max(t − a, c) and the second is at most target ≤ c, below it; when c &gt; t the first term is t and
+    /// the second exceeds t exactly when target does; when c = t both give t.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<byte> StepBytes(Vector256<byte> c, Vector256<byte> t, Vector256<ushort> k, Vector256<byte> amount)
+    {
+        // (k × c) ≫ 8 for the even and the odd bytes of each 16-bit lane; each product fits 16 bits.
+        var cw = c.AsUInt16();
+        var even = Vector256.ShiftRightLogical((cw & Vector256.Create((ushort)0x00FF)) * k, 8);
+        var odd = (Vector256.ShiftRightLogical(cw, 8) * k) & Vector256.Create((ushort)0xFF00);
+        var target = (even | odd).AsByte();
+        var clearer = Vector256.Min(t, Vector256.Max(Vector256.SubtractSaturate(t, amount), c));
+        var foggier = Vector256.Min(Vector256.AddSaturate(t, amount), target);
+        return Vector256.Max(clearer, foggier);
+    }
+
     static void Run(byte[] buffer, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
     {
         int k = (int)((1f - partialfogamount) * 256f);
@@ -35,8 +114,8 @@ internal static class FogOfWarFade
             ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
             ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
             ref byte buf = ref buffer == null ? ref cur : ref MemoryMarshal.GetArrayDataReference(buffer);
-            var vk = Vector256.Create((short)k);
-            var va = Vector256.Create((short)amount);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
             var full = Vector256<byte>.AllBitsSet;
             for (; i <= n - 32; i += 32)
             {
@@ -53,11 +132,7 @@ internal static class FogOfWarFade
                 var t = Vector256.LoadUnsafe(ref tot, (nuint)i);
                 // Most of a map is unchanged from one cycle to the next.
                 if (Vector256.EqualsAll(c, t)) continue;
-                var (c0, c1) = Vector256.Widen(c);
-                var (t0, t1) = Vector256.Widen(t);
-                var r0 = Step(c0.AsInt16(), t0.AsInt16(), vk, va);
-                var r1 = Step(c1.AsInt16(), t1.AsInt16(), vk, va);
-                Vector256.Narrow(r0.AsUInt16(), r1.AsUInt16()).StoreUnsafe(ref tot, (nuint)i);
+                StepBytes(c, t, vk, va).StoreUnsafe(ref tot, (nuint)i);
             }
         }
         for (; i < n; i++)
@@ -75,15 +150,5 @@ internal static class FogOfWarFade
                 if (target > t) totalvalues[i] = (byte)Math.Min(t + amount, target);
             }
         }
-    }
-
-    static Vector256<short> Step(Vector256<short> c, Vector256<short> t, Vector256<short> k, Vector256<short> amount)
-    {
-        // k × c is at most 256 × 255: it fits an unsigned 16-bit lane, so the shift is a logical one.
-        var target = Vector256.ShiftRightLogical((c.AsUInt16() * k.AsUInt16()), 8).AsInt16();
-        var clearer = Vector256.Max(t - amount, c);
-        var foggier = Vector256.Min(t + amount, target);
-        var result = Vector256.ConditionalSelect(Vector256.LessThan(c, t), clearer, t);
-        return Vector256.ConditionalSelect(Vector256.GreaterThan(c, t) & Vector256.GreaterThan(target, t), foggier, result);
     }
 }

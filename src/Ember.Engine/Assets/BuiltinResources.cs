@@ -41,6 +41,19 @@ public static class BuiltinResources
         }
     }
 
+    /// <summary>Like <see cref="Load(string, Type)"/>, but a missing, unreadable or other-typed resource gives null without a log line.</summary>
+    internal static Asset TryLoadQuietly(string name, Type wanted)
+    {
+        var path = Locate(name);
+        if (path == null) return null;
+        try
+        {
+            var asset = AssetLoaders.LoadFile(path, name, wanted);
+            return wanted == null || wanted.IsInstanceOfType(asset) ? asset : null;
+        }
+        catch (Exception) { return null; } // the load proper reads it again and reports the fault
+    }
+
     /// <summary>The file behind a name, or null. Names cannot leave the resource folder.</summary>
     public static string Locate(string name)
     {

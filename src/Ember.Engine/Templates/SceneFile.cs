@@ -9,6 +9,7 @@ public sealed class SceneFile : Asset
     public const string Extension = ".scene";
 
     readonly List<NodeDef> _roots;
+    Dictionary<AssetValue, Asset> _readAhead;
 
     SceneFile(List<NodeDef> roots, string file)
     {
@@ -24,12 +25,26 @@ public sealed class SceneFile : Asset
 
     public static SceneFile LoadFile(string path) => Parse(File.ReadAllText(path), path);
 
+    /// <summary>
+    /// Reads the scene's built-in assets now, on the calling thread (any), for the next <see cref="Load"/> to take:
+    /// the start-up worker decodes the launch screen's pictures while the window opens. Only assets that read
+    /// without a fault are kept; the load reads the others itself and reports what is wrong with them, as it would
+    /// have. With a resolver of its own set, nothing is read ahead. Not while a load runs.
+    /// </summary>
+    public void ReadAssetsAhead()
+    {
+        if (AssetResolver != (Func<string, Type, Asset>)BuiltinResources.Load) return;
+        Volatile.Write(ref _readAhead, TemplateBuilder.ReadAhead(_roots, BuiltinResources.TryLoadQuietly));
+    }
+
     /// <summary>Unloads the current scene (keeping what is kept across loads) and builds this one; returns its roots.</summary>
     public IReadOnlyList<SceneObject> Load(World world = null)
     {
         world ??= World.Current ?? throw new InvalidOperationException("no world to load into");
         world.UnloadScene();
-        var roots = new TemplateBuilder(SourceFile, world, AssetResolver).Build(_roots, null);
+        // What was read ahead serves this load only: a later one reads the files afresh.
+        var readAhead = Interlocked.Exchange(ref _readAhead, null);
+        var roots = new TemplateBuilder(SourceFile, world, AssetResolver, readAhead).Build(_roots, null);
         PrepareTexts(roots);
         return roots;
     }

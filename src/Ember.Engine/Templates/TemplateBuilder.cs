@@ -11,15 +11,40 @@ sealed class TemplateBuilder
     readonly string _file;
     readonly World _world;
     readonly Func<string, Type, Asset> _assets;
+    readonly IReadOnlyDictionary<AssetValue, Asset> _readAhead;
     readonly Dictionary<string, SceneObject> _objects = new();
     readonly Dictionary<string, Component> _components = new();
     readonly List<(Component Comp, ComponentDef Def, string Path)> _toFill = new();
 
-    public TemplateBuilder(string file, World world, Func<string, Type, Asset> assets)
+    /// <param name="readAhead">Assets read beforehand (<see cref="ReadAhead"/>), by the reference they are for; the others come from <paramref name="assets"/>.</param>
+    public TemplateBuilder(string file, World world, Func<string, Type, Asset> assets, IReadOnlyDictionary<AssetValue, Asset> readAhead = null)
     {
         _file = file;
         _world = world;
         _assets = assets;
+        _readAhead = readAhead;
+    }
+
+    /// <summary>
+    /// Reads the assets the nodes refer to, one per reference as a build would, and keeps those that <paramref name="read"/>
+    /// gives and that are of the wanted type. Touches no scene object, so it may run on any thread.
+    /// </summary>
+    public static Dictionary<AssetValue, Asset> ReadAhead(IEnumerable<NodeDef> roots, Func<string, Type, Asset> read)
+    {
+        var ready = new Dictionary<AssetValue, Asset>(ReferenceEqualityComparer.Instance);
+        void Value(ValueDef v)
+        {
+            if (v is ListValue list) foreach (var item in list.Items) Value(item);
+            else if (v is AssetValue a && read(a.Name, a.Type) is { } asset && a.Type.IsInstanceOfType(asset)) ready[a] = asset;
+        }
+        void Node(NodeDef node)
+        {
+            foreach (var c in node.Components)
+                foreach (var (_, value) in c.Fields) Value(value);
+            foreach (var child in node.Children) Node(child);
+        }
+        foreach (var root in roots) Node(root);
+        return ready;
     }
 
     public List<SceneObject> Build(IReadOnlyList<NodeDef> roots, SceneObject parent)
@@ -82,7 +107,7 @@ sealed class TemplateBuilder
             case PlainValue p: return MemberWriter.Convert(p.Json, p.Type);
             case RefValue r: return ResolveRef(r);
             case AssetValue a:
-                var asset = _assets(a.Name, a.Type);
+                var asset = _readAhead != null && _readAhead.TryGetValue(a, out var ready) ? ready : _assets(a.Name, a.Type);
                 if (asset == null) { Log.Warning($"{_file}: asset '{a.Name}' not found; the field stays empty"); return null; }
                 if (!a.Type.IsInstanceOfType(asset)) { Log.Warning($"{_file}: asset '{a.Name}' is a {asset.GetType().Name}, not a {a.Type.Name}"); return null; }
                 return asset;

@@ -55,8 +55,17 @@ sealed class ScriptSandbox : IDisposable
     static void Script(string path, string body)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path));
-        File.WriteAllText(path, "#!/usr/bin/env bash\n" + body + "\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // The program file is written by a child process: while this process holds a file open for writing,
+        // a child that another test starts at that moment inherits it until its own program replaces it, and
+        // running the file then fails with "Text file busy".
+        var text = path + ".text";
+        File.WriteAllText(text, "#!/usr/bin/env bash\n" + body + "\n");
+        using (var install = Process.Start("install", new[] { "-m", "700", text, path }))
+        {
+            install.WaitForExit(); // a local copy: it ends at once
+            if (install.ExitCode != 0) throw new IOException("could not write " + path);
+        }
+        File.Delete(text);
     }
 
     /// <summary>Starts bash on <paramref name="script"/> in the sandbox, with pipes for its input and output.</summary>
