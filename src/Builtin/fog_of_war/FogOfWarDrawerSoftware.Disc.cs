@@ -16,6 +16,7 @@ public partial class FogOfWarDrawerSoftware
         // could differ from the exact ones.
         public bool quick;
         public float invD, invOneMinusInner, valueMargin, coneMargin;
+        public FalloffRows rows;
     }
 
     /// <summary>
@@ -63,6 +64,12 @@ public partial class FogOfWarDrawerSoftware
                 if (mt) DiscPixelsLocked(shape, ref k, info, cellR, y, w);
                 else DiscPixels(shape, ref k, info, cellR, y, y * w, info.xMin, info.xMax);
             }
+            return;
+        }
+
+        if (vector && k.rows.use && w >= 8)
+        {
+            FalloffDisc(ref k, info, mt, w);
             return;
         }
 
