@@ -27,10 +27,13 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>Pixel height glyphs are rasterised at; other sizes scale it with bilinear filtering.</summary>
     public const int AtlasPixelSize = 48;
 
-    /// <summary>Side of a glyph page in pixels: about 1,300 CJK glyphs at the atlas size.</summary>
-    public const int DefaultPageSize = 2048;
+    /// <summary>
+    /// Side of a glyph page in pixels: about 330 CJK glyphs at the atlas size. Small enough that making a new page
+    /// (filled and sent to the GPU in the frame that needs it) stays within a frame's time; a 2048 page took
+    /// some 30 ms in a software GL driver.
+    /// </summary>
+    public const int DefaultPageSize = 1024;
 
-    const int FirstPageSize = 1024;
     const int Padding = 4;
     const int Fallback = '?';
 
@@ -331,8 +334,7 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         // White with no coverage everywhere, so bilinear filtering at glyph edges blends towards clear white,
         // not black. Filled here in grey-alpha: making an RGBA image and converting it costs a frame's time.
-        // The first page is smaller: it is made while the window opens, and most texts need no more.
-        int size = _pages.Count == 0 ? Math.Min(_pageSize, FirstPageSize) : _pageSize;
+        int size = _pageSize;
         int bytes = size * size * 2;
         var data = (ushort*)NativeMemory.Alloc((nuint)bytes);
         Texture2D texture;
