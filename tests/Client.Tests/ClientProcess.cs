@@ -7,9 +7,10 @@ static class ClientProcess
 {
     public static string ProgramPath()
     {
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Ember.sln")))
-                return Path.Combine(dir.FullName, "src", "Client", "bin", "Release", "net10.0", "Client");
+                return Path.Combine(dir.FullName, "src", "Client", "bin", configuration, "net10.0", "Client");
         throw new InvalidOperationException("repository root not found");
     }
 
@@ -22,7 +23,7 @@ static class ClientProcess
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try { await p.WaitForExitAsync(bound.Token); }
         catch (OperationCanceledException)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ember.Engine.Graphics;
 
 namespace Client.Tests;
@@ -10,30 +9,8 @@ public class LaunchScreenTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string ClientPath()
-    {
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ember.sln")))
-                return Path.Combine(dir.FullName, "src", "Client", "bin", configuration, "net10.0", "Client");
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    async Task<(int Exit, string Log)> RunClient(params string[] args)
-    {
-        var psi = new ProcessStartInfo(ClientPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // Own user-data folder; an access host nobody serves, so the maintenance check fails fast and the server counts as open.
-        psi.Environment["XDG_DATA_HOME"] = _dir;
-        psi.ArgumentList.Add("--set");
-        psi.ArgumentList.Add("AccessServerHost=127.0.0.9");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(bound.Token); // a client that never exits fails the test here
-        return (p.ExitCode, await output + await error);
-    }
+    // Own user-data folder; an access host nobody serves, so the maintenance check fails fast and the server counts as open.
+    Task<(int Exit, string Output)> RunClient(params string[] args) => ClientProcess.Run(_dir, args);
 
     [Fact]
     public async Task The_loading_view_shows_over_the_splash_with_title_and_bar()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Client.Tests;
 
 /// <summary>The client on a user-data folder it cannot write, or a log on a full disk: it starts all the same and says so.</summary>
@@ -9,31 +7,8 @@ public class UnwritableDiskTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string ClientPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ember.sln")))
-                return Path.Combine(dir.FullName, "src", "Client", "bin", "Release", "net10.0", "Client");
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    async Task<(int Exit, string Output)> RunHeadless(string dataHome, params string[] args)
-    {
-        var psi = new ProcessStartInfo(ClientPath()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--headless", "--frames", "5", "--set", "AccessServerHost=127.0.0.9" }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dataHome;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try { await p.WaitForExitAsync(bound.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill();
-            Assert.Fail("the client did not exit");
-        }
-        return (p.ExitCode, await output + await error);
-    }
+    static Task<(int Exit, string Output)> RunHeadless(string dataHome, params string[] args) =>
+        ClientProcess.Run(dataHome, ["--headless", "--frames", "5", .. args]);
 
     [Fact]
     public async Task A_user_data_folder_that_cannot_be_made_gives_a_clear_line_and_a_normal_run()
