@@ -43,15 +43,7 @@ public sealed class BuildScriptTests : IDisposable
         Assert.Equal(1, await Builds());
         // The stamp made a while ago, so that the change below is newer whatever the file system's clock grain.
         File.SetLastWriteTime(Path.Combine(_box.Root, "src/App/obj/.ember-build-stamp"), DateTime.Now.AddSeconds(-10));
-        switch (change)
-        {
-            case "edit": File.AppendAllText(path, " "); break;
-            case "add":
-                Directory.CreateDirectory(Path.GetDirectoryName(path));
-                File.WriteAllText(path, "class New {}");
-                break;
-            case "delete": File.Delete(path); break;
-        }
+        _box.Change(change, file);
         Assert.Equal(2, await Builds());
         Assert.Equal(2, await Builds());
     }

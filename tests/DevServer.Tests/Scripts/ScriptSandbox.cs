@@ -69,6 +69,22 @@ sealed class ScriptSandbox : IDisposable
     }
 
     /// <summary>Starts bash on <paramref name="script"/> in the sandbox, with pipes for its input and output.</summary>
+    /// <summary>Edits, adds or deletes <paramref name="file"/> (relative to the sandbox): the changes a build rule must notice.</summary>
+    public void Change(string change, string file)
+    {
+        string path = Path.Combine(Root, file);
+        switch (change)
+        {
+            case "edit": File.AppendAllText(path, " "); break;
+            case "add":
+                Directory.CreateDirectory(Path.GetDirectoryName(path));
+                File.WriteAllText(path, "class New {}");
+                break;
+            case "delete": File.Delete(path); break;
+            default: throw new ArgumentException($"unknown change '{change}'", nameof(change));
+        }
+    }
+
     public Process Bash(string script, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo("bash", new[] { "-c", script })

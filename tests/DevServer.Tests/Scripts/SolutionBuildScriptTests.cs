@@ -74,16 +74,7 @@ public sealed class SolutionBuildScriptTests : IDisposable
     {
         Assert.Equal(1, await Builds());
         BuiltAWhileAgo();
-        string path = Path.Combine(_box.Root, file);
-        switch (change)
-        {
-            case "edit": File.AppendAllText(path, " "); break;
-            case "add":
-                Directory.CreateDirectory(Path.GetDirectoryName(path));
-                File.WriteAllText(path, "class New {}");
-                break;
-            case "delete": File.Delete(path); break;
-        }
+        _box.Change(change, file);
         Assert.Equal(2, await Builds());
         Assert.Equal(2, await Builds());
     }
