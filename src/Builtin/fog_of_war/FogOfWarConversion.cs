@@ -58,25 +58,31 @@ public static class FogOfWarConversion
     public static Vector2 TransformFogPlaneForward(Transform transform, FogOfWarPlane plane)
     {
         ArgumentNullException.ThrowIfNull(transform);
+        return FogPlaneForward(transform.Rotation, plane);
+    }
+
+    /// <summary>As <see cref="TransformFogPlaneForward"/>, from the object's world rotation.</summary>
+    internal static Vector2 FogPlaneForward(Quaternion rotation, FogOfWarPlane plane)
+    {
         Vector2 v;
         switch (plane)
         {
             case FogOfWarPlane.XY:
             {
-                var u = Vector3.Transform(Vector3.UnitY, transform.Rotation);
+                var u = Vector3.Transform(Vector3.UnitY, rotation);
                 v = new Vector2(u.X, u.Y);
                 break;
             }
             case FogOfWarPlane.XZ:
             {
-                var w = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
+                var w = Vector3.Transform(Vector3.UnitZ, rotation);
                 v = new Vector2(w.X, w.Z);
                 break;
             }
             case FogOfWarPlane.YZ:
             {
                 // Kept as (up.z, up.y): units authored on this plane face the way they always have.
-                var u = Vector3.Transform(Vector3.UnitY, transform.Rotation);
+                var u = Vector3.Transform(Vector3.UnitY, rotation);
                 v = new Vector2(u.Z, u.Y);
                 break;
             }

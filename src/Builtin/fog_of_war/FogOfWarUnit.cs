@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Ember.Engine.Graphics;
 using Ember.Engine.Logging;
 using Ember.Engine.Scene;
@@ -41,6 +43,11 @@ public class FogOfWarUnit : Component
     float[] _distances;
     bool[] _visibleCells;
     Transform _transform;
+    // The facing last worked out and the world rotation and plane it came from (see Forward).
+    Vector2 _forward;
+    Quaternion _forwardRotation;
+    FogOfWarPlane _forwardPlane;
+    bool _forwardKnown;
 
     FogOfWarShapeCircle _circle;
     FogOfWarShapeEllipse _ellipse;
@@ -133,12 +140,32 @@ public class FogOfWarUnit : Component
         }
         else Keep(ref shape.eyePosition, p);
         Keep(ref shape.brightness, brightness);
-        Keep(ref shape.foward, FogOfWarConversion.TransformFogPlaneForward(t, fow.plane));
+        Keep(ref shape.foward, Forward(t, fow.plane));
         Keep(ref shape.absoluteOffset, absoluteOffset);
         Keep(ref shape.offset, offset);
         Keep(ref shape.radius, circleRadius);
         Keep(ref shape.size, boxSize);
     }
+
+    /// <summary>
+    /// The facing on the fog plane, worked out again only when the world rotation or the plane changed:
+    /// most units turn far less often than the fog redraws them.
+    /// </summary>
+    Vector2 Forward(Transform t, FogOfWarPlane plane)
+    {
+        var q = t.Rotation;
+        if (!_forwardKnown || _forwardPlane != plane || !SameBits(q, _forwardRotation))
+        {
+            _forward = FogOfWarConversion.FogPlaneForward(q, plane);
+            _forwardRotation = q;
+            _forwardPlane = plane;
+            _forwardKnown = true;
+        }
+        return _forward;
+    }
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
 
     /// <summary>
     /// Stores <paramref name="value"/> unless the field holds the same bits already. The workers that drew
@@ -147,8 +174,16 @@ public class FogOfWarUnit : Component
     /// </summary>
     static void Keep<T>(ref T field, T value) where T : unmanaged
     {
-        if (!MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in field)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value))))
-            field = value;
+        // The sizes of the shape's fields compare as one or two integers; the branches fold per type.
+        bool same;
+        if (Unsafe.SizeOf<T>() == 1) same = Unsafe.As<T, byte>(ref field) == Unsafe.As<T, byte>(ref value);
+        else if (Unsafe.SizeOf<T>() == 4) same = Unsafe.As<T, int>(ref field) == Unsafe.As<T, int>(ref value);
+        else if (Unsafe.SizeOf<T>() == 8) same = Unsafe.As<T, long>(ref field) == Unsafe.As<T, long>(ref value);
+        else if (Unsafe.SizeOf<T>() == 12)
+            same = Unsafe.As<T, long>(ref field) == Unsafe.As<T, long>(ref value)
+                && Unsafe.Add(ref Unsafe.As<T, int>(ref field), 2) == Unsafe.Add(ref Unsafe.As<T, int>(ref value), 2);
+        else same = MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in field)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value)));
+        if (!same) field = value;
     }
 
     /// <summary>Ray fractions around the eye, or none when nothing limits the view (empty mask, no hit, or the YZ plane with 3D physics).</summary>

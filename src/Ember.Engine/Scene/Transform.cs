@@ -40,7 +40,16 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => WorldMatrix.Translation;
+        get
+        {
+            // A root object's translation row is (0, 0, 0, 1) · rotation · translation, which is +0 plus the
+            // local position whenever the rotation matrix is finite; the scale never enters that row. The
+            // same bits as the matrix product without building three matrices, for the objects that are
+            // asked most (units, every cycle).
+            if (_owner.Parent == null && RotationMatrixIsFinite(_localRotation))
+                return new Vector3(0f + _localPosition.X, 0f + _localPosition.Y, 0f + _localPosition.Z);
+            return WorldMatrix.Translation;
+        }
         set
         {
             if (_owner.Parent == null) { LocalPosition = value; return; }
@@ -48,6 +57,11 @@ public sealed class Transform
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
+
+    // Components this small keep every product and sum of the rotation matrix finite, so the zeros of the
+    // translation row stay zeros (a NaN or infinite entry would turn 0 · entry into NaN).
+    static bool RotationMatrixIsFinite(Quaternion q) =>
+        MathF.Abs(q.X) <= 1e18f && MathF.Abs(q.Y) <= 1e18f && MathF.Abs(q.Z) <= 1e18f && MathF.Abs(q.W) <= 1e18f;
 
     public Quaternion Rotation => _owner.Parent == null ? LocalRotation : LocalRotation * _owner.Parent.Transform.Rotation;
 

@@ -157,4 +157,29 @@ public class FogOfWarUnitTests
         Assert.Equal(255, c[32 + 36 * 64]);
         Assert.Equal(0, c[32 + 28 * 64]);
     }
+    [Fact]
+    public void TheShapeFollowsTheUnitAsItMovesTurnsAndGetsAParent()
+    {
+        using var h = new FogHarness();
+        var u = h.AddUnit(new Vector3(1, 2, 0));
+        var t = u.SceneObject.Transform;
+        var parent = new Ember.Engine.Scene.SceneObject("Parent");
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            var plane = h.Fog.plane = (FogOfWarPlane)(i % 3);
+            if (i % 4 != 3) t.LocalEulerAngles = new Vector3(rng.Next(360), rng.Next(360), rng.Next(360));
+            if (i % 5 == 0) t.LocalPosition = new Vector3(rng.Next(-50, 50), rng.Next(-50, 50), i % 10 == 0 ? -0f : rng.Next(9));
+            if (i == 30)
+            {
+                parent.Transform.LocalPosition = new Vector3(7, -3, 2);
+                parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+                u.SceneObject.SetParent(parent);
+            }
+            if (i > 30 && i % 2 == 0) parent.Transform.LocalEulerAngles = new Vector3(0, rng.Next(360), rng.Next(360));
+            var shape = u.GetShape(h.Fog, FogOfWarPhysics.None, plane);
+            Assert.Equal(t.WorldMatrix.Translation, shape.eyePosition);
+            Assert.Equal(FogOfWarConversion.TransformFogPlaneForward(t, plane), shape.foward);
+        }
+    }
 }
