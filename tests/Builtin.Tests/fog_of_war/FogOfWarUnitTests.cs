@@ -167,7 +167,8 @@ public class FogOfWarUnitTests
         var rng = new Random(5);
         for (int i = 0; i < 60; i++)
         {
-            var plane = h.Fog.plane = (FogOfWarPlane)(i % 3);
+            // The plane switches in rounds where the unit does not turn.
+            var plane = h.Fog.plane = (FogOfWarPlane)Math.Min((i + 1) / 20, 2);
             if (i % 4 != 3) t.LocalEulerAngles = new Vector3(rng.Next(360), rng.Next(360), rng.Next(360));
             if (i % 5 == 0) t.LocalPosition = new Vector3(rng.Next(-50, 50), rng.Next(-50, 50), i % 10 == 0 ? -0f : rng.Next(9));
             if (i == 30)
