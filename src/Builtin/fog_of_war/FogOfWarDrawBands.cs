@@ -4,39 +4,57 @@ namespace FoW;
 
 /// <summary>
 /// Hands shapes to the workers by bands of map rows instead of by groups of shapes. The map is cut into
-/// one horizontal band per worker; the main thread sorts each shape into the bands it may touch, and one
-/// action per band draws that band's shapes clipped to its rows. A band is written by one action at a
-/// time, so rows need no locks, and its rows stay in the cache of the worker that keeps serving it
-/// (the band asks for the worker that ran it last). Whole shapes drawn by several workers at once would
-/// instead move every row they share from core to core, which costs more than the drawing itself.
+/// one horizontal band per worker, and one action per band draws, clipped to its rows, every shape that
+/// may touch them. A band is written by one action at a time, so rows need no locks, and its rows stay
+/// in the cache of the worker that keeps serving it (the band asks for the worker that ran it last).
+/// Whole shapes drawn by several workers at once would instead move every row they share from core to
+/// core, which costs more than the drawing itself.
+/// The main thread only appends each shape to one list and now and then publishes how far the list
+/// goes; each band's action picks out the shapes that reach its rows. Sorting shapes into bands on the
+/// main thread would put that work in the one part of the cycle that no number of workers shortens.
 /// The end of the cycle (copy out, fade, reset) runs per band on the workers too, for the same reason.
 /// Main thread only, apart from the bands' own actions.
 /// </summary>
 internal sealed class FogOfWarDrawBands
 {
-    /// <summary>Shapes sorted in between two publications: small enough that workers start early, large enough that the main thread seldom touches lines the workers read.</summary>
+    /// <summary>Shapes added in between two publications: small enough that workers start early, large enough that the main thread seldom touches lines the workers read.</summary>
     public const int PublishEvery = 64;
 
-    // How long a band's action waits for more shapes while the main thread is still sorting, before it
+    // How long a band's action waits for more shapes while the main thread is still adding, before it
     // lets the worker go: a wait is cheaper than handing the band over again, but must not hold a worker
     // through a frame in which the main thread is busy with something else (ray casts of other units).
     static readonly long WaitForShapesTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
 
+    /// <summary>A shape in the list; the wrapper spares each store the array's type check.</summary>
+    internal struct Entry
+    {
+        public FogOfWarShape shape;
+    }
+
+    /// <summary>
+    /// What the workers read of the main thread's list: written by the main thread only when it publishes
+    /// (or grows the array), so the line does not move between cores at every shape.
+    /// </summary>
+    sealed class Feed
+    {
+        public Entry[] shapes = new Entry[256];
+        public volatile int published;
+        // True while the main thread is adding shapes (from the first Add to the Flush): the actions then
+        // wait for more.
+        public volatile bool adding;
+    }
+
     sealed class Band
     {
         public FogOfWarDrawBands owner;
+        public Feed feed;
         public int rowMin, rowMax;
-        // Filled by the main thread, which keeps the count apart (FogOfWarDrawBands._counts) so that no
-        // line the workers read is written per shape; published says how many the action may draw.
-        public FogOfWarShape[] shapes = new FogOfWarShape[64];
-        public volatile int published;
-        // The action's cursor, kept in a local while it draws; only the action that holds the band moves it.
+        // False when the band is the whole map: every shape is its own.
+        public bool picks;
+        // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
         public int drawn;
         // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
         public int handedOut;
-        // True while the main thread is sorting shapes in (from the first Add to the Flush): the action then
-        // waits for more. Kept here, in a line the main thread writes only when it publishes.
-        public volatile bool sorting;
         // The last worker that ran this band: its cache holds the rows.
         public volatile FogOfWarThread worker;
         // Taken once per cycle end, by a worker's action or by the main thread.
@@ -54,39 +72,46 @@ internal sealed class FogOfWarDrawBands
         {
             worker = FogOfWarThread.current;
             var drawer = owner._drawer;
+            var feed = this.feed;
             int lo = rowMin, hi = rowMax, at = drawn;
+            bool picks = this.picks;
             while (true)
             {
-                int n = published;
-                var list = shapes;
+                int n = feed.published;
+                var list = feed.shapes;
                 while (at < n)
                 {
-                    var s = list[at++];
-                    try { drawer.DrawRows(s, lo, hi); }
+                    var s = list[at++].shape;
+                    try
+                    {
+                        // The reach is never narrower than the rows the shape draws, so nothing of this band is missed.
+                        if (picks && !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
+                        drawer.DrawRows(s, lo, hi);
+                    }
                     catch (Exception e) { owner.Failed(s, e); }
                 }
-                // More shapes are coming while the main thread sorts: wait for them a little rather than
+                // More shapes are coming while the main thread adds: wait for them a little rather than
                 // ask for another hand-over, which costs the main thread more than publishing.
-                if (sorting && WaitForShapes(at)) continue;
+                if (feed.adding && WaitForShapes(feed, at)) continue;
                 // Stored before letting go: the next action of this band starts from here.
                 drawn = at;
                 // Let go, then look once more: shapes published after the last look, whose hand-over saw
                 // the band still held, are drawn here, or by the action that hand-over starts.
                 Interlocked.Exchange(ref handedOut, 0);
-                if (published == at || Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+                if (feed.published == at || Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
             }
         }
 
-        bool WaitForShapes(int at)
+        static bool WaitForShapes(Feed feed, int at)
         {
             long end = System.Diagnostics.Stopwatch.GetTimestamp() + WaitForShapesTicks;
             do
             {
                 Thread.SpinWait(16);
-                if (published != at) return true;
+                if (feed.published != at) return true;
             }
-            while (sorting && System.Diagnostics.Stopwatch.GetTimestamp() < end);
-            return published != at;
+            while (feed.adding && System.Diagnostics.Stopwatch.GetTimestamp() < end);
+            return feed.published != at;
         }
 
         void Finish()
@@ -108,15 +133,18 @@ internal sealed class FogOfWarDrawBands
     }
 
     Band[] _bands = Array.Empty<Band>();
-    int[] _counts = Array.Empty<int>();
     FogOfWarDrawerSoftware _drawer;
     int _rows;
-    // What the main thread changes per shape, in an object of its own: the workers read this object's
-    // other fields, and a line written per shape would move to the main thread's core and back each time.
+    readonly Feed _feed = new();
+    // Everything the main thread reads or writes per shape, in an object of its own: a line that a worker
+    // reads or writes meanwhile would move between the cores at every shape.
     sealed class MainSide
     {
+        public Entry[] list;
+        public int count;
+        public int published;
         public int sincePublish;
-        public bool sorting;
+        public bool adding;
     }
 
     readonly MainSide _main = new();
@@ -130,21 +158,15 @@ internal sealed class FogOfWarDrawBands
     bool _exchanged;
     int _finishing;
 
+    public FogOfWarDrawBands() => _main.list = _feed.shapes;
+
     /// <summary>Bands the map is cut into: one per worker.</summary>
     public int bandCount => _bands.Length;
 
-    /// <summary>True when nothing has been sorted since the last <see cref="EndCycle"/>.</summary>
-    public bool isEmpty
-    {
-        get
-        {
-            foreach (int c in _counts)
-                if (c > 0) return false;
-            return true;
-        }
-    }
+    /// <summary>True when nothing has been added since the last <see cref="EndCycle"/>.</summary>
+    public bool isEmpty => _main.count == 0;
 
-    /// <summary>Sorts <paramref name="shape"/> into the bands it may touch; every so often hands the bands with new shapes to the pool.</summary>
+    /// <summary>Adds <paramref name="shape"/> to the cycle's list; every so often hands the bands to the pool to draw what has come in.</summary>
     public void Add(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, FogOfWarShape shape)
     {
         if (shape == null) return;
@@ -155,41 +177,39 @@ internal sealed class FogOfWarDrawBands
             if (isEmpty) Cut(drawer, pool.maxThreads);
             else if (drawer != _drawer) throw new InvalidOperationException("the bands belong to another drawer until the cycle ends");
         }
-        var bands = _bands;
-        if (bands.Length == 1) Append(0, shape);
-        else
-        {
-            if (!drawer.RowReach(shape, out int lo, out int hi)) return;
-            for (int i = 0; i < bands.Length; i++)
-                if (bands[i].rowMin <= hi && lo <= bands[i].rowMax) Append(i, shape);
-        }
         var main = _main;
-        if (!main.sorting)
+        var list = main.list;
+        int n = main.count;
+        if ((uint)n >= (uint)list.Length) list = Grow(n);
+        list[n].shape = shape;
+        main.count = n + 1;
+        if (!main.adding)
         {
-            main.sorting = true;
-            foreach (var b in bands) b.sorting = true;
+            main.adding = true;
+            _feed.adding = true;
         }
         if (++main.sincePublish >= PublishEvery) Publish(pool);
     }
 
-    /// <summary>Hands every band with unpublished shapes to the pool, and tells the bands' actions that no more are coming for now.</summary>
+    /// <summary>Hands every band the shapes not yet published, and tells the bands' actions that no more are coming for now.</summary>
     public void Flush(FogOfWarThreadPool pool)
     {
         Publish(pool);
-        _main.sorting = false;
-        foreach (var b in _bands) b.sorting = false;
+        _main.adding = false;
+        _feed.adding = false;
     }
 
-    /// <summary>Publishes the shapes sorted so far; bands not held by an action are handed to the pool.</summary>
+    /// <summary>Publishes the shapes added so far; bands not held by an action are handed to the pool.</summary>
     void Publish(FogOfWarThreadPool pool)
     {
-        _main.sincePublish = 0;
-        var bands = _bands;
-        for (int i = 0; i < bands.Length; i++)
+        var main = _main;
+        main.sincePublish = 0;
+        int count = main.count;
+        if (count == main.published) return;
+        main.published = count;
+        _feed.published = count;
+        foreach (var b in _bands)
         {
-            var b = bands[i];
-            if (_counts[i] == b.published) continue;
-            b.published = _counts[i];
             // A full fence even when it fails: the band's action, letting go, then sees the new count.
             if (Interlocked.CompareExchange(ref b.handedOut, 1, 0) == 0) pool.RunPreferring(b.worker, b.draw);
         }
@@ -249,15 +269,11 @@ internal sealed class FogOfWarDrawBands
     /// <summary>Forgets the cycle's shapes without touching the map. Call only when no band is drawing.</summary>
     public void Forget()
     {
-        for (int i = 0; i < _bands.Length; i++)
-        {
-            var b = _bands[i];
-            Array.Clear(b.shapes, 0, _counts[i]);
-            _counts[i] = 0;
-            b.published = 0;
-            b.drawn = 0;
-        }
-        _main.sincePublish = 0;
+        var main = _main;
+        Array.Clear(main.list, 0, main.count);
+        main.count = main.published = main.sincePublish = 0;
+        _feed.published = 0;
+        foreach (var b in _bands) b.drawn = 0;
         if (_failed != null) lock (_failedLock) _failed.Clear();
     }
 
@@ -268,12 +284,12 @@ internal sealed class FogOfWarDrawBands
         int n = BandsFor(workers, drawer);
         var old = _bands;
         var bands = n == old.Length ? old : new Band[n];
-        if (_counts.Length != n) _counts = new int[n];
         for (int i = 0; i < n; i++)
         {
-            var b = i < old.Length ? old[i] : new Band { owner = this };
+            var b = i < old.Length ? old[i] : new Band { owner = this, feed = _feed };
             b.rowMin = (int)((long)_rows * i / n);
             b.rowMax = i == n - 1 ? int.MaxValue : (int)((long)_rows * (i + 1) / n) - 1;
+            b.picks = n > 1;
             bands[i] = b;
         }
         _bands = bands;
@@ -281,19 +297,14 @@ internal sealed class FogOfWarDrawBands
 
     static int BandsFor(int workers, FogOfWarDrawerSoftware drawer) => Math.Clamp(workers, 1, Math.Max(drawer.map.resolution.y, 1));
 
-    void Append(int band, FogOfWarShape shape)
+    Entry[] Grow(int n)
     {
-        var b = _bands[band];
-        int n = _counts[band];
-        if (n == b.shapes.Length)
-        {
-            // The band's action may be reading the old array: it holds every published entry too.
-            var grown = new FogOfWarShape[n * 2];
-            Array.Copy(b.shapes, grown, n);
-            b.shapes = grown;
-        }
-        b.shapes[n] = shape;
-        _counts[band] = n + 1;
+        // The bands' actions may be reading the old array: it holds every published entry too.
+        var grown = new Entry[Math.Max(n * 2, 256)];
+        Array.Copy(_main.list, grown, n);
+        _main.list = grown;
+        _feed.shapes = grown;
+        return grown;
     }
 
     void Failed(FogOfWarShape shape, Exception e)
