@@ -51,6 +51,7 @@ internal sealed class FogOfWarDrawBands
         public int rowMin, rowMax;
         // False when the band is the whole map: every shape is its own.
         public bool picks;
+        public RowGuess guess;
         // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
         public int drawn;
         // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
@@ -84,8 +85,9 @@ internal sealed class FogOfWarDrawBands
                     var s = list[at++].shape;
                     try
                     {
-                        // The reach is never narrower than the rows the shape draws, so nothing of this band is missed.
-                        if (picks && !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
+                        // The reach is never narrower than the rows the shape draws, so nothing of this band is
+                        // missed; most shapes lie plainly elsewhere, and the guess skips them for less.
+                        if (picks && (guess.Misses(s, lo, hi) || !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo))) continue;
                         drawer.DrawRows(s, lo, hi);
                     }
                     catch (Exception e) { owner.Failed(s, e); }
@@ -290,12 +292,57 @@ internal sealed class FogOfWarDrawBands
             b.rowMin = (int)((long)_rows * i / n);
             b.rowMax = i == n - 1 ? int.MaxValue : (int)((long)_rows * (i + 1) / n) - 1;
             b.picks = n > 1;
+            b.guess = new RowGuess(drawer.map);
             bands[i] = b;
         }
         _bands = bands;
     }
 
     static int BandsFor(int workers, FogOfWarDrawerSoftware drawer) => Math.Clamp(workers, 1, Math.Max(drawer.map.resolution.y, 1));
+
+    /// <summary>
+    /// A cheap test, in single precision, that a circle lies well away from a band of rows: it takes the
+    /// offset at its largest whichever way it turns and leaves four pixels and a relative margin on top
+    /// of the float rounding, so it says "misses" only where the drawer's own reach does not come near the
+    /// band either. Any other shape, and anything not finite, is left to the drawer's reach.
+    /// </summary>
+    internal readonly struct RowGuess
+    {
+        readonly FogOfWarPlane _plane;
+        readonly float _ky, _kyAbs, _cyBase, _pixel, _offsetY;
+
+        public RowGuess(FogOfWarMap map)
+        {
+            _plane = map.plane;
+            double ky = (double)map.resolution.y / map.size;
+            _ky = (float)ky;
+            _kyAbs = MathF.Abs(_ky);
+            _cyBase = (float)(map.resolution.y * 0.4999 - map.offset.Y * ky);
+            _pixel = MathF.Abs(map.pixelSize);
+            _offsetY = MathF.Abs(map.offset.Y);
+        }
+
+        public bool Misses(FogOfWarShape shape, int rowMin, int rowMax)
+        {
+            // Exactly a circle: a subclass may reach farther than its radius.
+            if (shape.GetType() != typeof(FogOfWarShapeCircle)) return false;
+            float ey;
+            switch (_plane)
+            {
+                case FogOfWarPlane.XY: ey = shape.eyePosition.Y; break;
+                case FogOfWarPlane.YZ:
+                case FogOfWarPlane.XZ: ey = shape.eyePosition.Z; break;
+                default: return false;
+            }
+            if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return false;
+            float offset = MathF.Abs(shape.offset.X) + MathF.Abs(shape.offset.Y);
+            float cy = _cyBase + ey * _ky;
+            float reach = offset * _kyAbs + MathF.Abs(shape.radius) * _pixel + 4f + (MathF.Abs(ey) + _offsetY + offset) * _kyAbs * 1e-4f;
+            float top = cy - reach, bottom = cy + reach;
+            if (!float.IsFinite(top) || !float.IsFinite(bottom)) return false;
+            return bottom < rowMin - 1f || top > rowMax + 1f;
+        }
+    }
 
     Entry[] Grow(int n)
     {

@@ -1,0 +1,69 @@
+using System.Numerics;
+using FoW;
+
+namespace Builtin.Tests.fog_of_war;
+
+/// <summary>The quick test a band uses to skip circles far from its rows must never skip one the drawer's reach puts near them.</summary>
+public class BandPickingTests
+{
+    public static TheoryData<int, int, float, FogOfWarPlane, float, float> Maps => new()
+    {
+        { 512, 512, 512f, FogOfWarPlane.XY, 0f, 0f },
+        { 512, 512, 128f, FogOfWarPlane.XZ, 3.5f, -20f },
+        { 96, 300, 37f, FogOfWarPlane.YZ, -1e4f, 2e4f },
+        { 64, 64, -64f, FogOfWarPlane.XY, 0f, 7f },
+        { 2048, 4096, 1e5f, FogOfWarPlane.XZ, 0f, 5e6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void ACircleIsSkippedOnlyWhereTheDrawersReachMissesTheBand(int resx, int resy, float size, FogOfWarPlane plane, float offx, float offy)
+    {
+        var map = FogShapes.Map(resx, resy, size, plane, new Vector2(offx, offy));
+        var drawer = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var guess = new FogOfWarDrawBands.RowGuess(map);
+        var rng = new Random(resy * 31 + (int)plane);
+        float[] odd = { float.NaN, float.PositiveInfinity, -0f, 1e30f };
+        int skipped = 0, near = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            float px = (float)(rng.NextDouble() * (resx + 60) - 30), py = (float)(rng.NextDouble() * (resy + 60) - 30);
+            var w = FogOfWarConversion.FogToWorld(new Vector2(px, py), map.offset, map.resolution, map.size);
+            var c = new FogOfWarShapeCircle
+            {
+                eyePosition = FogOfWarConversion.FogPlaneToWorld(w.X, w.Y, 0.5f, plane),
+                foward = rng.Next(8) == 0 ? new Vector2(odd[rng.Next(odd.Length)], 1) : Vector2.Normalize(new Vector2((float)rng.NextDouble() - 0.5f, 0.3f)),
+                absoluteOffset = rng.Next(2) == 0,
+                offset = rng.Next(3) == 0 ? Vector2.Zero : new Vector2((float)rng.NextDouble() * 40 - 20, (float)rng.NextDouble() * 40 - 20),
+                radius = rng.Next(50) == 0 ? odd[rng.Next(odd.Length)] : (float)(rng.NextDouble() * 30 - 2),
+            };
+            if (rng.Next(40) == 0)
+            {
+                float v = rng.Next(2) == 0 ? float.NegativeInfinity : odd[rng.Next(odd.Length)];
+                c.eyePosition = new Vector3(c.eyePosition.X, v, v);
+            }
+            int lo = rng.Next(resy), hi = rng.Next(6) == 0 ? int.MaxValue : lo + rng.Next(resy / 4 + 1);
+            bool reaches = drawer.RowReach(c, out int from, out int to) && from <= hi && to >= lo;
+            if (guess.Misses(c, lo, hi))
+            {
+                Assert.False(reaches, $"circle at pixel ({px}, {py}) radius {c.radius} offset {c.offset} skipped from rows {lo}..{hi}, reach {from}..{to}");
+                skipped++;
+            }
+            else if (reaches && (to < lo + 3 || from > hi - 3)) near++;
+        }
+        // The guess must skip most far circles, or the bands would pay the full reach for all of them.
+        Assert.InRange(skipped, 2000, 20000);
+        Assert.True(near > 0);
+    }
+
+    [Fact]
+    public void ShapesOtherThanCirclesAreLeftToTheDrawersReach()
+    {
+        var map = FogShapes.Map(64, 64, 64f);
+        var guess = new FogOfWarDrawBands.RowGuess(map);
+        var far = new Vector3(0, -1000, 0);
+        Assert.True(guess.Misses(new FogOfWarShapeCircle { eyePosition = far, radius = 1 }, 0, 10));
+        Assert.False(guess.Misses(new FogOfWarShapeEllipse { eyePosition = far, radius = 1 }, 0, 10));
+        Assert.False(guess.Misses(new FogOfWarShapeBox { eyePosition = far, radius = 1, size = Vector2.One }, 0, 10));
+    }
+}
