@@ -21,9 +21,9 @@ internal sealed class FogOfWarDrawBands
     public const int PublishEvery = 64;
 
     // How long a band's action waits for more shapes while the main thread is still adding, before it
-    // lets the worker go: a wait is cheaper than handing the band over again, but must not hold a worker
-    // through a frame in which the main thread is busy with something else (ray casts of other units).
-    static readonly long WaitForShapesTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+    // lets the worker go (50 µs): a wait is cheaper than handing the band over again, but must not hold a
+    // worker through a frame in which the main thread is busy with something else (ray casts of other units).
+    const long WaitForShapesPerSecond = 20_000;
 
     /// <summary>A shape in the list; the wrapper spares each store the array's type check.</summary>
     internal struct Entry
@@ -104,15 +104,16 @@ internal sealed class FogOfWarDrawBands
             }
         }
 
-        static bool WaitForShapes(Feed feed, int at)
+        bool WaitForShapes(Feed feed, int at)
         {
-            long end = System.Diagnostics.Stopwatch.GetTimestamp() + WaitForShapesTicks;
+            var time = owner._time;
+            long end = time.GetTimestamp() + time.TimestampFrequency / WaitForShapesPerSecond;
             do
             {
                 Thread.SpinWait(16);
                 if (feed.published != at) return true;
             }
-            while (feed.adding && System.Diagnostics.Stopwatch.GetTimestamp() < end);
+            while (feed.adding && time.GetTimestamp() < end);
             return feed.published != at;
         }
 
@@ -138,6 +139,8 @@ internal sealed class FogOfWarDrawBands
     FogOfWarDrawerSoftware _drawer;
     int _rows;
     readonly Feed _feed = new();
+    // The pool's clock, taken when shapes are handed out.
+    TimeProvider _time = TimeProvider.System;
     // Everything the main thread reads or writes per shape, in an object of its own: a line that a worker
     // reads or writes meanwhile would move between the cores at every shape.
     sealed class MainSide
@@ -179,6 +182,7 @@ internal sealed class FogOfWarDrawBands
             if (isEmpty) Cut(drawer, pool.maxThreads);
             else if (drawer != _drawer) throw new InvalidOperationException("the bands belong to another drawer until the cycle ends");
         }
+        _time = pool.timeProvider;
         var main = _main;
         var list = main.list;
         int n = main.count;
@@ -242,21 +246,27 @@ internal sealed class FogOfWarDrawBands
         _finishing = bands.Length;
         foreach (var b in bands) pool.RunPreferring(b.worker, b.finish);
         // Waits for the workers, but takes over the shares none of them has started after a while, so a
-        // pool whose workers are all busy elsewhere or stopping cannot hold the cycle up for good.
-        var spin = new SpinWait();
-        for (int round = 0; Volatile.Read(ref _finishing) > 0; round++)
+        // pool whose workers are all busy elsewhere or stopping cannot hold the cycle up for good. Plain
+        // spins, no yields: a yield on a busy machine can give the core away for a whole time slice,
+        // while the shares take microseconds.
+        var time = pool.timeProvider;
+        long takeOver = time.GetTimestamp() + time.TimestampFrequency / FinishTakeOverPerSecond;
+        bool tookOver = false;
+        while (Volatile.Read(ref _finishing) > 0)
         {
-            if (round >= FinishSpinRounds)
+            if (!tookOver && time.GetTimestamp() >= takeOver)
+            {
+                tookOver = true;
                 foreach (var b in bands) b.FinishHere();
-            else spin.SpinOnce(sleep1Threshold: -1);
+            }
+            else Thread.SpinWait(8);
         }
         _current = _total = null;
         Forget();
     }
 
-    // Spin rounds before the main thread does the remaining shares itself; they grow from a few
-    // nanoseconds to yields of the time slice, so this is some tens of microseconds on an idle machine.
-    const int FinishSpinRounds = 200;
+    // The main thread does the shares no worker has started after 50 µs itself.
+    const long FinishTakeOverPerSecond = 20_000;
 
     /// <summary>Copy out, fade and reset over the band's rows that lie on the map.</summary>
     void FinishRows(Band b)

@@ -47,6 +47,9 @@ public class FogOfWarThread
 
     public bool isWaiting => _action == null;
 
+    /// <summary>The operating-system thread, none once the worker has ended.</summary>
+    internal Thread osThread => _thread;
+
     /// <summary>Hands the worker an action; one held already makes this an error and the new one is dropped.</summary>
     public void Run(Action newaction)
     {

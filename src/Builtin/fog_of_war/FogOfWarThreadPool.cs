@@ -14,8 +14,23 @@ public class FogOfWarThreadPool
     readonly List<Action> _actionQueue = new();
     readonly object _queueLock = new();
     volatile int _queued;
+    TimeProvider _time = TimeProvider.System;
     // About 100 µs: longer than the main thread takes to build and hand out the next group.
-    static readonly long HotSpinTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
+    long _hotSpinTicks = TimeProvider.System.TimestampFrequency / 10_000;
+
+    /// <summary>
+    /// The clock that bounds the workers' short spins (and the bands' waits for shapes); tests put a fake
+    /// one here. Set before handing out work.
+    /// </summary>
+    internal TimeProvider timeProvider
+    {
+        get => _time;
+        set
+        {
+            _time = value ?? throw new ArgumentNullException(nameof(value));
+            _hotSpinTicks = value.TimestampFrequency / 10_000;
+        }
+    }
 
     /// <summary>Milliseconds an idle worker waits before looking at the queue again.</summary>
     public int sleepTime => 1;
@@ -126,10 +141,11 @@ public class FogOfWarThreadPool
         // wake-up call per action. Only right after running an action, so an idle pool between cycles
         // does not keep spinning. The spin is bounded in time (HotSpinTicks), not in rounds: yielding
         // rounds last anything from nanoseconds to a time slice on a busy machine, and a worker that
-        // blocks mid-cycle misses the groups handed out next.
+        // blocks mid-cycle misses the groups handed out next. A stop ends the spin at once.
         if (justRan)
         {
-            long end = System.Diagnostics.Stopwatch.GetTimestamp() + HotSpinTicks;
+            var time = _time;
+            long end = time.GetTimestamp() + _hotSpinTicks;
             do
             {
                 if (thread.action != null) return;
@@ -137,7 +153,7 @@ public class FogOfWarThreadPool
                 if (thread.state != FogOfWarThreadState.Running) return;
                 Thread.SpinWait(32);
             }
-            while (System.Diagnostics.Stopwatch.GetTimestamp() < end);
+            while (time.GetTimestamp() < end);
         }
         // Marked asleep before the last look at the queue and the hand-over: work given after that look
         // sees the mark and wakes this worker.
