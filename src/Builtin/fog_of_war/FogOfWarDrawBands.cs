@@ -87,7 +87,7 @@ internal sealed class FogOfWarDrawBands
                     {
                         // The reach is never narrower than the rows the shape draws, so nothing of this band is
                         // missed; most shapes lie plainly elsewhere, and the guess skips them for less.
-                        if (picks && (guess.Misses(s, lo, hi) || !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo))) continue;
+                        if (picks && (guess.Misses(s, drawer.map, lo, hi) || !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo))) continue;
                         drawer.DrawRows(s, lo, hi);
                     }
                     catch (Exception e) { owner.Failed(s, e); }
@@ -137,6 +137,8 @@ internal sealed class FogOfWarDrawBands
 
     Band[] _bands = Array.Empty<Band>();
     FogOfWarDrawerSoftware _drawer;
+    // The map snapshot the bands were cut for; a new one (the map moved or changed) cuts them again.
+    FogOfWarMap _map;
     int _rows;
     readonly Feed _feed = new();
     // The pool's clock, taken when shapes are handed out.
@@ -175,7 +177,7 @@ internal sealed class FogOfWarDrawBands
     public void Add(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, FogOfWarShape shape)
     {
         if (shape == null) return;
-        if (drawer != _drawer || drawer.map.resolution.y != _rows || _bands.Length != BandsFor(pool.maxThreads, drawer))
+        if (drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length != BandsFor(pool.maxThreads, drawer))
         {
             // Re-cut only between cycles: bands that may still be drawing keep their rows, and the last
             // band reaches to any row, so a map that grows mid-cycle is still covered.
@@ -230,7 +232,7 @@ internal sealed class FogOfWarDrawBands
     public void EndCycle(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, ref byte[] current, byte[] total, float partial, int amount, bool clear)
     {
         // Nothing is drawing: the bands may be cut anew for a cycle without shapes or a changed map.
-        if (drawer != _drawer || drawer.map.resolution.y != _rows || _bands.Length == 0)
+        if (drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length == 0)
         {
             Forget();
             Cut(drawer, pool.maxThreads);
@@ -292,6 +294,7 @@ internal sealed class FogOfWarDrawBands
     void Cut(FogOfWarDrawerSoftware drawer, int workers)
     {
         _drawer = drawer;
+        _map = drawer.map;
         _rows = drawer.map.resolution.y;
         int n = BandsFor(workers, drawer);
         var old = _bands;
@@ -314,15 +317,18 @@ internal sealed class FogOfWarDrawBands
     /// A cheap test, in single precision, that a circle lies well away from a band of rows: it takes the
     /// offset at its largest whichever way it turns and leaves four pixels and a relative margin on top
     /// of the float rounding, so it says "misses" only where the drawer's own reach does not come near the
-    /// band either. Any other shape, and anything not finite, is left to the drawer's reach.
+    /// band either. Any other shape, anything not finite, and a map other than the one it was made for
+    /// (replaced mid-cycle) are left to the drawer's reach.
     /// </summary>
     internal readonly struct RowGuess
     {
+        readonly FogOfWarMap _map;
         readonly FogOfWarPlane _plane;
         readonly float _ky, _kyAbs, _cyBase, _pixel, _offsetY;
 
         public RowGuess(FogOfWarMap map)
         {
+            _map = map;
             _plane = map.plane;
             double ky = (double)map.resolution.y / map.size;
             _ky = (float)ky;
@@ -332,10 +338,10 @@ internal sealed class FogOfWarDrawBands
             _offsetY = MathF.Abs(map.offset.Y);
         }
 
-        public bool Misses(FogOfWarShape shape, int rowMin, int rowMax)
+        public bool Misses(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax)
         {
             // Exactly a circle: a subclass may reach farther than its radius.
-            if (shape.GetType() != typeof(FogOfWarShapeCircle)) return false;
+            if (shape.GetType() != typeof(FogOfWarShapeCircle) || map != _map) return false;
             float ey;
             switch (_plane)
             {

@@ -44,7 +44,7 @@ public class BandPickingTests
             }
             int lo = rng.Next(resy), hi = rng.Next(6) == 0 ? int.MaxValue : lo + rng.Next(resy / 4 + 1);
             bool reaches = drawer.RowReach(c, out int from, out int to) && from <= hi && to >= lo;
-            if (guess.Misses(c, lo, hi))
+            if (guess.Misses(c, map, lo, hi))
             {
                 Assert.False(reaches, $"circle at pixel ({px}, {py}) radius {c.radius} offset {c.offset} skipped from rows {lo}..{hi}, reach {from}..{to}");
                 skipped++;
@@ -57,13 +57,52 @@ public class BandPickingTests
     }
 
     [Fact]
-    public void ShapesOtherThanCirclesAreLeftToTheDrawersReach()
+    public void ShapesOtherThanCirclesAndOtherMapsAreLeftToTheDrawersReach()
     {
         var map = FogShapes.Map(64, 64, 64f);
         var guess = new FogOfWarDrawBands.RowGuess(map);
         var far = new Vector3(0, -1000, 0);
-        Assert.True(guess.Misses(new FogOfWarShapeCircle { eyePosition = far, radius = 1 }, 0, 10));
-        Assert.False(guess.Misses(new FogOfWarShapeEllipse { eyePosition = far, radius = 1 }, 0, 10));
-        Assert.False(guess.Misses(new FogOfWarShapeBox { eyePosition = far, radius = 1, size = Vector2.One }, 0, 10));
+        Assert.True(guess.Misses(new FogOfWarShapeCircle { eyePosition = far, radius = 1 }, map, 0, 10));
+        Assert.False(guess.Misses(new FogOfWarShapeEllipse { eyePosition = far, radius = 1 }, map, 0, 10));
+        Assert.False(guess.Misses(new FogOfWarShapeBox { eyePosition = far, radius = 1, size = Vector2.One }, map, 0, 10));
+        Assert.False(guess.Misses(new FogOfWarShapeCircle { eyePosition = far, radius = 1 }, FogShapes.Map(64, 64, 64f), 0, 10));
+    }
+    [Fact]
+    public void TheTeamOnWorkersDrawsAsOnTheMainThreadAfterItsMapMoves()
+    {
+        // The map moves (a new snapshot with another offset) after every completed cycle, as the chunk
+        // manager moves it: the bands must pick shapes by the map they are drawn on now.
+        List<byte[]> Run(bool mt)
+        {
+            using var h = new FogHarness(f =>
+            {
+                f.multithreaded = mt;
+                f.threads = 4;
+                f.fadeDuration = 0.001f;
+            });
+            var rng = new Random(12);
+            for (int i = 0; i < 150; i++)
+                h.AddUnit(new Vector3(rng.Next(-60, 60), rng.Next(-60, 60), 0), u => u.circleRadius = 1 + rng.Next(6));
+            h.Step();
+            int completed = 0;
+            h.Fog.onRenderFogTexture += () => completed++;
+            var cycles = new List<byte[]>();
+            for (int frame = 0; frame < 400_000 && cycles.Count < 5; frame++)
+            {
+                int before = completed;
+                h.Step();
+                if (completed == before) continue;
+                cycles.Add(h.Current());
+                h.Fog.mapOffset += new Vector2(9f, -13f);
+                h.Fog.Reinitialize();
+            }
+            return cycles;
+        }
+        var single = Run(false);
+        var workers = Run(true);
+        Assert.Equal(5, single.Count);
+        Assert.Equal(5, workers.Count);
+        for (int i = 0; i < 5; i++) Assert.Equal(single[i], workers[i]);
+        Assert.NotEqual(single[0], single[4]);
     }
 }
