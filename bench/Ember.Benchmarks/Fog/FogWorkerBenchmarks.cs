@@ -115,8 +115,8 @@ public class FogWorkerBenchmarks
     }
 
     /// <summary>
-    /// The units sorted into one band of rows per worker, each band drawn by one action without row locks,
-    /// then the cycle's end (copy out, fade, reset) band by band on the workers, as the fog team does.
+    /// One band of rows per worker, each drawn by one action without row locks from the shapes that reach
+    /// it, then the cycle's end (copy out, fade, reset) band by band on the workers, as the fog team does.
     /// </summary>
     [Benchmark]
     public void DrawUnitBandsOnWorkers()

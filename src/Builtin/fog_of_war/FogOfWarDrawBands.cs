@@ -85,9 +85,15 @@ internal sealed class FogOfWarDrawBands
                     var s = list[at++].shape;
                     try
                     {
-                        // The reach is never narrower than the rows the shape draws, so nothing of this band is
-                        // missed; most shapes lie plainly elsewhere, and the guess skips them for less.
-                        if (picks && (guess.Misses(s, drawer.map, lo, hi) || !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo))) continue;
+                        if (picks)
+                        {
+                            // Most shapes lie plainly elsewhere, and the guess skips them. A circle it has placed
+                            // is drawn straight away: drawing clips to the band, so one that turns out to miss the
+                            // band draws nothing. The others go by the drawer's reach, which is never narrower than
+                            // the rows a shape draws.
+                            int placed = guess.Place(s, drawer.map, lo, hi);
+                            if (placed < 0 || placed == 0 && !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
+                        }
                         drawer.DrawRows(s, lo, hi);
                     }
                     catch (Exception e) { owner.Failed(s, e); }
@@ -338,25 +344,29 @@ internal sealed class FogOfWarDrawBands
             _offsetY = MathF.Abs(map.offset.Y);
         }
 
-        public bool Misses(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax)
+        /// <summary>True when the circle plainly misses rows <paramref name="rowMin"/> to <paramref name="rowMax"/>.</summary>
+        public bool Misses(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax) => Place(shape, map, rowMin, rowMax) < 0;
+
+        /// <summary>−1: the shape plainly misses the rows; 1: a circle that may touch them; 0: not judged here.</summary>
+        public int Place(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax)
         {
             // Exactly a circle: a subclass may reach farther than its radius.
-            if (shape.GetType() != typeof(FogOfWarShapeCircle) || map != _map) return false;
+            if (shape.GetType() != typeof(FogOfWarShapeCircle) || map != _map) return 0;
             float ey;
             switch (_plane)
             {
                 case FogOfWarPlane.XY: ey = shape.eyePosition.Y; break;
                 case FogOfWarPlane.YZ:
                 case FogOfWarPlane.XZ: ey = shape.eyePosition.Z; break;
-                default: return false;
+                default: return 0;
             }
-            if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return false;
+            if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return 0;
             float offset = MathF.Abs(shape.offset.X) + MathF.Abs(shape.offset.Y);
             float cy = _cyBase + ey * _ky;
             float reach = offset * _kyAbs + MathF.Abs(shape.radius) * _pixel + 4f + (MathF.Abs(ey) + _offsetY + offset) * _kyAbs * 1e-4f;
             float top = cy - reach, bottom = cy + reach;
-            if (!float.IsFinite(top) || !float.IsFinite(bottom)) return false;
-            return bottom < rowMin - 1f || top > rowMax + 1f;
+            if (!float.IsFinite(top) || !float.IsFinite(bottom)) return 0;
+            return bottom < rowMin - 1f || top > rowMax + 1f ? -1 : 1;
         }
     }
 

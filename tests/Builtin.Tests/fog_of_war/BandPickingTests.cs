@@ -105,4 +105,49 @@ public class BandPickingTests
         for (int i = 0; i < 5; i++) Assert.Equal(single[i], workers[i]);
         Assert.NotEqual(single[0], single[4]);
     }
+    [Theory]
+    [InlineData(64, 64, 64f, FogOfWarPlane.XY, 4)]
+    [InlineData(96, 80, 30f, FogOfWarPlane.XZ, 7)]
+    [InlineData(50, 50, 100f, FogOfWarPlane.YZ, 3)]
+    public void ABandDrawsTheShapesRowsWithinItAndNothingElse(int resx, int resy, float size, FogOfWarPlane plane, int bands)
+    {
+        // Bands draw circles the quick test has not ruled out without asking the drawer's reach, so a
+        // band that a shape does not touch must come out untouched.
+        var map = FogShapes.Map(resx, resy, size, plane, new Vector2(1.7f, -2.3f), multithreaded: true);
+        var whole = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var band = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var rng = new Random(resx + bands);
+        for (int i = 0; i < 1500; i++)
+        {
+            FogOfWarShape shape = (i % 4) switch
+            {
+                0 => new FogOfWarShapeCircle { innerRadius = 1f, angle = 180f },
+                1 => new FogOfWarShapeCircle { innerRadius = (float)rng.NextDouble(), angle = 20f + (float)rng.NextDouble() * 160f },
+                2 => new FogOfWarShapeEllipse { innerRadius = (float)rng.NextDouble(), angle = 180f },
+                _ => new FogOfWarShapeBox { rotateToForward = rng.Next(2) == 0 },
+            };
+            float px = (float)(rng.NextDouble() * (resx + 30) - 15), py = (float)(rng.NextDouble() * (resy + 30) - 15);
+            var w = FogOfWarConversion.FogToWorld(new Vector2(px, py), map.offset, map.resolution, map.size);
+            shape.eyePosition = FogOfWarConversion.FogPlaneToWorld(w.X, w.Y, 0.5f, plane);
+            shape.foward = Vector2.Normalize(new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) + new Vector2(1e-6f));
+            shape.absoluteOffset = rng.Next(2) == 0;
+            shape.offset = rng.Next(2) == 0 ? Vector2.Zero : new Vector2((float)rng.NextDouble() * 10 - 5, (float)rng.NextDouble() * 10 - 5);
+            shape.radius = (float)rng.NextDouble() * 14f;
+            shape.size = new Vector2(1f + (float)rng.NextDouble() * 14f, 1f + (float)rng.NextDouble() * 14f);
+            shape.brightness = 0.2f + 0.8f * (float)rng.NextDouble();
+            whole.Clear(255);
+            whole.Draw(shape, true);
+            var all = FogShapes.Values(whole, map);
+            int b = rng.Next(bands);
+            int rowMin = resy * b / bands, rowMax = resy * (b + 1) / bands - 1;
+            band.Clear(255);
+            band.DrawRows(shape, rowMin, rowMax);
+            var part = FogShapes.Values(band, map);
+            for (int y = 0; y < resy; y++)
+            {
+                var expected = y >= rowMin && y <= rowMax ? all.AsSpan(y * resx, resx) : Enumerable.Repeat((byte)255, resx).ToArray();
+                Assert.True(part.AsSpan(y * resx, resx).SequenceEqual(expected), $"shape {i} ({shape.GetType().Name}), band {rowMin}..{rowMax}, row {y}");
+            }
+        }
+    }
 }
