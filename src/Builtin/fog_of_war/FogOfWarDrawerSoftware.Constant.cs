@@ -45,12 +45,12 @@ public partial class FogOfWarDrawerSoftware
         ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
-        var fill = Vector256.Create(value);
         var vcx = Vector256.Create(cx);
         var vcy = Vector256.Create(cy);
         var vrr2 = Vector256.Create(rr2);
         var lo = Vector256.Create((float)xMin);
         var hi = Vector256.Create((float)xMax);
+        bool bounded = EstimateBounded(cx, rr2);
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
         for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
@@ -58,10 +58,14 @@ public partial class FogOfWarDrawerSoftware
             int rows = Math.Min(RunRows, yMax - c0 + 1);
             bool search = false;
             for (int j = 0; j < rows; j += 8)
-                search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref Unsafe.Add(ref ra, j), ref Unsafe.Add(ref rb, j));
+            {
+                ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
+                if (!bounded || !BoundedRunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
+                    search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
+            }
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
-            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, fill, c0, ref held);
-            else FillRows(ref rowRef, w, ref ra, ref rb, rows, fill);
+            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
+            else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
     }
@@ -94,8 +98,10 @@ public partial class FogOfWarDrawerSoftware
 
     /// <summary>The minimum fills of <paramref name="rows"/> rows from <paramref name="rowRef"/>; no calls, so nothing spills.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void FillRows(ref byte rowRef, int w, ref int ra, ref int rb, int rows, Vector256<byte> fill)
+    static void FillRows(ref byte rowRef, int w, ref int ra, ref int rb, int rows, byte value)
     {
+        // The fill made here, not passed: a vector argument goes through memory and is stored back each row.
+        var fill = Vector256.Create(value);
         ref byte mask = ref MemoryMarshal.GetReference(RunMask);
         for (int j = 0; j < rows; j++, rowRef = ref Unsafe.Add(ref rowRef, w))
         {
@@ -174,5 +180,54 @@ public partial class FogOfWarDrawerSoftware
             Vector256.ConditionalSelect(valid.AsInt32(), Vector256.Create(SearchRow), Vector256<int>.One)).StoreUnsafe(ref a);
         Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(eb), Vector256<int>.Zero).StoreUnsafe(ref b);
         return (valid.AsInt32() & ~ok) != Vector256<int>.Zero;
+    }
+
+    /// <summary>
+    /// Whether <see cref="BoundedRunsOf8Rows"/> holds for a disc centred at column <paramref name="cx"/>:
+    /// |cx| ≤ 2^19 and rr2 ≤ 2^18 keep every float error below in the window it allows.
+    /// </summary>
+    static bool EstimateBounded(float cx, float rr2) => MathF.Abs(cx) <= 524288f && rr2 <= 262144f;
+
+    /// <summary>
+    /// <see cref="RunsOf8Rows"/> with one exact test per end instead of two, for rows at least one pixel
+    /// from the disc's top and bottom (rr2 − dy² ≥ 1). Why one test settles an end, for the left one
+    /// (e = cx − √(rr2 − dy²), the real boundary; u = 2^-24; H = √(rr2 − dy²) ≥ 1):
+    /// <list type="bullet">
+    /// <item>The float test q = (x − cx)² + dy² differs from the real sum by at most 4.01·u·rr2 near rr2,
+    /// and |q − rr2| = ||x − cx| − H| · (|x − cx| + H) ≥ ||x − cx| − H|·H, so the float test agrees with
+    /// the real one (x &gt; e) for every x more than m = 4.01·u·rr2 / H ≤ 0.063 from e.</item>
+    /// <item>The estimate t = cx − h (h the float square root) is within u·(|cx| + 2.52·H) ≤ 0.032 of e,
+    /// so every column below t − δ fails and every column above t + δ passes, δ = 0.094 (the run is at
+    /// least two pixels wide, H ≥ 1, so the passing side reaches past t + δ + 1).</item>
+    /// <item>s = t − 0.5 rounded (again within 0.032) lies in (t − 1 + δ, t − δ], so c = ⌈s⌉ has c − 1
+    /// failing and c + 1 passing: the first column is c if c passes, else c + 1.</item>
+    /// </list>
+    /// The right end is the mirror image: c = ⌊(cx + h) + 0.5⌋, the last column c if it passes, else c − 1.
+    /// Rows closer to the top or bottom are left to <see cref="RunsOf8Rows"/>.
+    /// </summary>
+    /// <returns>False when some row of the eight is closer than one pixel to the top or bottom (nothing stored then is kept).</returns>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoundedRunsOf8Rows(int y0, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
+        Vector256<float> lo, Vector256<float> hi, ref int a, ref int b)
+    {
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var dy = (Vector256.Create((float)y0) + lane) - cy;
+        var dy2 = dy * dy;
+        var g = rr2 - dy2;
+        var wide = Vector256.GreaterThanOrEqual(g, Vector256.Create(1.0001f));
+        // Rows with pixels but closer than a pixel to the top or bottom: the exact routine takes them.
+        if ((Vector256.LessThan(dy2, rr2) & ~wide) != Vector256<float>.Zero) return false;
+        var h = Vector256.Sqrt(Vector256.MaxNative(g, Vector256<float>.Zero));
+        var half = Vector256.Create(0.5f);
+        var ca = Vector256.Ceiling((cx - h) - half);
+        var cb = Vector256.Floor((cx + h) + half);
+        var one = Vector256<float>.One;
+        var ea = Vector256.MaxNative(ca + Vector256.AndNot(one, Pass(ca, cx, dy2, rr2)), lo);
+        var eb = Vector256.MinNative(cb - Vector256.AndNot(one, Pass(cb, cx, dy2, rr2)), hi);
+        var ok = (wide & Vector256.LessThanOrEqual(ea, eb)).AsInt32();
+        // ea and eb are whole numbers within the scan's columns where ok: the plain conversion is exact.
+        Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(ea), Vector256<int>.One).StoreUnsafe(ref a);
+        Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(eb), Vector256<int>.Zero).StoreUnsafe(ref b);
+        return true;
     }
 }

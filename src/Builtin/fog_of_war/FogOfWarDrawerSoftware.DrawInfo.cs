@@ -43,10 +43,11 @@ public partial class FogOfWarDrawerSoftware
             else if (!withAngle && shape.offset.X == 0f && shape.offset.Y == 0f)
             {
                 // The turn of a zero offset is (±0, ±0), the same pixel, unless the angle is NaN; that
-                // happens exactly when the arc cosine's argument is NaN.
+                // happens exactly when the arc cosine's argument (0·fx + fy) / |f| is NaN, which is when a
+                // component is not finite: finite components give a finite quotient, or a length under
+                // the angle's 1e-15 cut-off, or fy over an overflowed length, which is 0.
                 Vector2 f = shape.foward;
-                float den = MathF.Sqrt((0f * 0f + 1f * 1f) * (f.X * f.X + f.Y * f.Y));
-                bool nan = !(den < 1e-15f) && float.IsNaN((0f * f.X + 1f * f.Y) / den);
+                bool nan = !(float.IsFinite(f.X) && float.IsFinite(f.Y));
                 forwardAngle = nan ? float.NaN : 0f;
                 o = nan ? new Vector2(float.NaN, float.NaN) : Vector2.Zero;
             }
@@ -61,7 +62,15 @@ public partial class FogOfWarDrawerSoftware
                     o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
                 }
             }
-            Vector2 e = FogOfWarConversion.WorldToFogPlane(shape.eyePosition, map.plane);
+            Vector3 p = shape.eyePosition;
+            // The planes' projection, inline: the call is a good part of a small shape's setup.
+            Vector2 e = map.plane switch
+            {
+                FogOfWarPlane.XY => new Vector2(p.X, p.Y),
+                FogOfWarPlane.XZ => new Vector2(p.X, p.Z),
+                FogOfWarPlane.YZ => new Vector2(p.Y, p.Z),
+                _ => FogOfWarConversion.WorldToFogPlane(p, map.plane),
+            };
             float kx = map.resolution.x / map.size, ky = map.resolution.y / map.size;
             fogCenterPos = new Vector2(
                 map.resolution.x * 0.4999f + ((o.X + e.X) - map.offset.X) * kx,
@@ -97,6 +106,10 @@ public partial class FogOfWarDrawerSoftware
         }
     }
 
-    /// <summary>Nearest integer, halves to even, in double precision.</summary>
-    internal static int Round(float v) => (int)Math.Round((double)v);
+    /// <summary>
+    /// Nearest integer, halves to even, as rounded in double precision: a float widens to double exactly
+    /// and the nearest integer of a float is itself a float (every float from 2^23 up is whole), so the
+    /// float rounding gives the same value, and the same saturating conversion (NaN to 0) for any float.
+    /// </summary>
+    internal static int Round(float v) => (int)MathF.Round(v);
 }
