@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace FoW;
 
 public partial class FogOfWarDrawerSoftware
@@ -30,14 +32,18 @@ public partial class FogOfWarDrawerSoftware
     }
 
     /// <summary>Narrows a scan rectangle to the calling worker's band, if it draws one; false when nothing is left.</summary>
-    static bool ClipToBand(ref DrawInfo info)
+    static bool ClipToBand(ref DrawInfo info) => ClipToBand(ref info.yMin, ref info.yMax);
+
+    /// <summary>Narrows the rows [<paramref name="yMin"/>, <paramref name="yMax"/>] to the calling worker's band, if it draws one; false when nothing is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool ClipToBand(ref int yMin, ref int yMax)
     {
         if (t_inBand)
         {
-            if (info.yMin < t_bandLo) info.yMin = t_bandLo;
-            if (info.yMax > t_bandHi) info.yMax = t_bandHi;
+            if (yMin < t_bandLo) yMin = t_bandLo;
+            if (yMax > t_bandHi) yMax = t_bandHi;
         }
-        return info.yMin <= info.yMax;
+        return yMin <= yMax;
     }
 
     /// <summary>The calling worker's band narrowed to the rows [<paramref name="y0"/>, <paramref name="y1"/>], inclusive.</summary>

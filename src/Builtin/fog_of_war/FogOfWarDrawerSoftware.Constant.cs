@@ -20,9 +20,12 @@ public partial class FogOfWarDrawerSoftware
         int rr = Round(shape.radius * map.pixelSize);
         var info = new DrawInfo(map, shape, withAngle: false, withEye: false);
         if (!float.IsFinite(info.fogCenterPos.X) || !float.IsFinite(info.fogCenterPos.Y)) return false;
-        if (info.xMin > info.xMax || !ClipToBand(ref info)) return true;
+        // The band is clipped on copies: a DrawInfo passed by reference would live on the stack, zeroed
+        // and written through memory, for every shape.
+        int yMin = info.yMin, yMax = info.yMax;
+        if (info.xMin > info.xMax || !ClipToBand(ref yMin, ref yMax)) return true;
         ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
-            info.xMin, info.xMax, info.yMin, info.yMax, LocksRows);
+            info.xMin, info.xMax, yMin, yMax, LocksRows);
         return true;
     }
 
@@ -57,10 +60,12 @@ public partial class FogOfWarDrawerSoftware
         {
             int rows = Math.Min(RunRows, yMax - c0 + 1);
             bool search = false;
-            for (int j = 0; j < rows; j += 8)
+            // The rows' numbers as floats, eight at a time (whole numbers, so the steps of 8 are exact).
+            var vy = Vector256.Create((float)c0) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            for (int j = 0; j < rows; j += 8, vy += Vector256.Create(8f))
             {
                 ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
-                if (!bounded || !BoundedRunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
+                if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
                     search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
             }
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
@@ -204,19 +209,21 @@ public partial class FogOfWarDrawerSoftware
     /// </list>
     /// The right end is the mirror image: c = ⌊(cx + h) + 0.5⌋, the last column c if it passes, else c − 1.
     /// Rows closer to the top or bottom are left to <see cref="RunsOf8Rows"/>.
+    /// A row that misses the disc (dy² ≥ rr2) needs no mask: h is 0, both tests fail, and the columns found,
+    /// ⌈cx − 0.5⌉ + 1 and ⌊cx + 0.5⌋ − 1, are the wrong way round, as they stay after clamping.
     /// </summary>
     /// <returns>False when some row of the eight is closer than one pixel to the top or bottom (nothing stored then is kept).</returns>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool BoundedRunsOf8Rows(int y0, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
+    static bool BoundedRunsOf8Rows(Vector256<float> y, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
         Vector256<float> lo, Vector256<float> hi, ref int a, ref int b)
     {
-        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-        var dy = (Vector256.Create((float)y0) + lane) - cy;
+        var dy = y - cy;
         var dy2 = dy * dy;
         var g = rr2 - dy2;
-        var wide = Vector256.GreaterThanOrEqual(g, Vector256.Create(1.0001f));
-        // Rows with pixels but closer than a pixel to the top or bottom: the exact routine takes them.
-        if ((Vector256.LessThan(dy2, rr2) & ~wide) != Vector256<float>.Zero) return false;
+        // Rows with pixels (g > 0, exactly when dy² < rr2) but closer than a pixel to the top or bottom:
+        // the exact routine takes them.
+        var narrow = Vector256.GreaterThan(g, Vector256<float>.Zero) & Vector256.LessThan(g, Vector256.Create(1.0001f));
+        if (Vector256.ExtractMostSignificantBits(narrow) != 0) return false;
         var h = Vector256.Sqrt(Vector256.MaxNative(g, Vector256<float>.Zero));
         var half = Vector256.Create(0.5f);
         var ca = Vector256.Ceiling((cx - h) - half);
@@ -224,10 +231,9 @@ public partial class FogOfWarDrawerSoftware
         var one = Vector256<float>.One;
         var ea = Vector256.MaxNative(ca + Vector256.AndNot(one, Pass(ca, cx, dy2, rr2)), lo);
         var eb = Vector256.MinNative(cb - Vector256.AndNot(one, Pass(cb, cx, dy2, rr2)), hi);
-        var ok = (wide & Vector256.LessThanOrEqual(ea, eb)).AsInt32();
-        // ea and eb are whole numbers within the scan's columns where ok: the plain conversion is exact.
-        Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(ea), Vector256<int>.One).StoreUnsafe(ref a);
-        Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(eb), Vector256<int>.Zero).StoreUnsafe(ref b);
+        // Whole numbers of at most 2^20: the plain conversion is exact.
+        Vector256.ConvertToInt32Native(ea).StoreUnsafe(ref a);
+        Vector256.ConvertToInt32Native(eb).StoreUnsafe(ref b);
         return true;
     }
 }
