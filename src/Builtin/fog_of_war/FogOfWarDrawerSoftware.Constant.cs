@@ -48,31 +48,44 @@ public partial class FogOfWarDrawerSoftware
         ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
-        var vcx = Vector256.Create(cx);
-        var vcy = Vector256.Create(cy);
-        var vrr2 = Vector256.Create(rr2);
-        var lo = Vector256.Create((float)xMin);
-        var hi = Vector256.Create((float)xMax);
         bool bounded = EstimateBounded(cx, rr2);
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
         for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
         {
             int rows = Math.Min(RunRows, yMax - c0 + 1);
-            bool search = false;
-            // The rows' numbers as floats, eight at a time (whole numbers, so the steps of 8 are exact).
-            var vy = Vector256.Create((float)c0) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-            for (int j = 0; j < rows; j += 8, vy += Vector256.Create(8f))
-            {
-                ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
-                if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
-                    search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
-            }
+            bool search = ChunkRuns(c0, rows, cx, cy, rr2, xMin, xMax, bounded, ref ra, ref rb);
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
             else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
+    }
+
+    /// <summary>
+    /// The runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + <paramref name="rows"/> − 1 into
+    /// ra and rb, eight rows per vector. Apart from the calls, so that its vectors stay in registers: held
+    /// across the fill's call they would be spilled and reloaded on every eight rows.
+    /// </summary>
+    /// <returns>Whether some row needs the careful search.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ChunkRuns(int y0, int rows, float cx, float cy, float rr2, int xMin, int xMax, bool bounded, ref int ra, ref int rb)
+    {
+        var vcx = Vector256.Create(cx);
+        var vcy = Vector256.Create(cy);
+        var vrr2 = Vector256.Create(rr2);
+        var lo = Vector256.Create((float)xMin);
+        var hi = Vector256.Create((float)xMax);
+        bool search = false;
+        // The rows' numbers as floats, eight at a time (whole numbers, so the steps of 8 are exact).
+        var vy = Vector256.Create((float)y0) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        for (int j = 0; j < rows; j += 8, vy += Vector256.Create(8f))
+        {
+            ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
+            if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
+                search |= RunsOf8Rows(y0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
+        }
+        return search;
     }
 
     const int RunRows = 64;
