@@ -23,9 +23,11 @@ public partial class FogOfWarDrawerSoftware
         // The band is clipped on copies: a DrawInfo passed by reference would live on the stack, zeroed
         // and written through memory, for every shape.
         int yMin = info.yMin, yMax = info.yMax;
-        if (info.xMin > info.xMax || !ClipToBand(ref yMin, ref yMax)) return true;
+        if (info.xMin > info.xMax) return true;
+        var t = ThisThread;
+        if (!ClipToBand(t, ref yMin, ref yMax)) return true;
         ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
-            info.xMin, info.xMax, yMin, yMax, LocksRows);
+            info.xMin, info.xMax, yMin, yMax, _isMultithreaded && !t.inBand, t.runs);
         return true;
     }
 
@@ -36,15 +38,15 @@ public partial class FogOfWarDrawerSoftware
     /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt)
+    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, int[] runs)
     {
         int w = _map.resolution.x;
         // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
         if ((uint)yMax >= (uint)_map.resolution.y || yMin < 0 || xMin < 0 || xMax >= w || w < 32
             || (long)_map.resolution.y * w > _values.Length)
             throw new InvalidOperationException("scan rectangle outside the map");
-        // Per-thread run buffers: a stack buffer this size would be zeroed on every call.
-        int[] runs = t_runs ??= new int[2 * RunStride];
+        // The calling thread's run buffers: a stack buffer this size would be zeroed on every call.
+        if (runs.Length < 2 * RunStride) throw new ArgumentException("run buffer too small", nameof(runs));
         ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
@@ -92,8 +94,6 @@ public partial class FogOfWarDrawerSoftware
 
     /// <summary>A vector's worth past <see cref="RunRows"/>: the last eight rows of a chunk may run past its end.</summary>
     const int RunStride = RunRows + 8;
-
-    [ThreadStatic] static int[] t_runs;
 
     /// <summary>Rows whose estimate was not proved take the careful search; kept out of the fill loop.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
