@@ -84,7 +84,7 @@ public partial class FogOfWarDrawerSoftware
         for (int j = 0; j < rows; j += 8, vy += Vector256.Create(8f))
         {
             ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
-            if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, ref aj, ref bj))
+            if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, rr2 > NoNarrowRows, ref aj, ref bj))
                 search |= RunsOf8Rows(y0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
         }
         return search;
@@ -207,36 +207,45 @@ public partial class FogOfWarDrawerSoftware
     static bool EstimateBounded(float cx, float rr2) => MathF.Abs(cx) <= 524288f && rr2 <= 262144f;
 
     /// <summary>
-    /// <see cref="RunsOf8Rows"/> with one exact test per end instead of two, for rows at least one pixel
-    /// from the disc's top and bottom (rr2 − dy² ≥ 1). Why one test settles an end, for the left one
-    /// (e = cx − √(rr2 − dy²), the real boundary; u = 2^-24; H = √(rr2 − dy²) ≥ 1):
+    /// Up to this rr2 no row has 0 &lt; rr2 − dy² &lt; 1: the float difference is then exact and at least
+    /// rr2 · 2^-25, the least step of a float of rr2 / 2 or more, so H ≥ 2^-12.5 · √rr2 and m ≤ 0.126.
+    /// </summary>
+    const float NoNarrowRows = 8192f;
+
+    /// <summary>
+    /// <see cref="RunsOf8Rows"/> with one exact test per end instead of two. Why one test settles an end
+    /// (u = 2^-24; H = √(rr2 − dy²) and e = cx − H, e' = cx + H the real ends; t = cx − h, t' = cx + h the
+    /// estimates, h the float square root):
     /// <list type="bullet">
     /// <item>The float test q = (x − cx)² + dy² differs from the real sum by at most 4.01·u·rr2 near rr2,
     /// and |q − rr2| = ||x − cx| − H| · (|x − cx| + H) ≥ ||x − cx| − H|·H, so the float test agrees with
-    /// the real one (x &gt; e) for every x more than m = 4.01·u·rr2 / H ≤ 0.063 from e.</item>
-    /// <item>The estimate t = cx − h (h the float square root) is within u·(|cx| + 2.52·H) ≤ 0.032 of e,
-    /// so every column below t − δ fails and every column above t + δ passes, δ = 0.094 (the run is at
-    /// least two pixels wide, H ≥ 1, so the passing side reaches past t + δ + 1).</item>
-    /// <item>s = t − 0.5 rounded (again within 0.032) lies in (t − 1 + δ, t − δ], so c = ⌈s⌉ has c − 1
-    /// failing and c + 1 passing: the first column is c if c passes, else c + 1.</item>
+    /// the real one for every x more than m = 4.01·u·rr2 / H from e and e'; m ≤ 0.063 when H ≥ 1 and
+    /// m ≤ 0.126 on every row of a disc up to <see cref="NoNarrowRows"/>.</item>
+    /// <item>t and t' are within u·(|cx| + 2.52·H) ≤ 0.032 of e and e'. With δ = 0.032 + m ≤ 0.16, columns
+    /// below t − δ or above t' + δ fail, columns between t + δ and t' − δ pass, and each window of 2δ
+    /// around t and t' holds at most one column.</item>
+    /// <item>s = t − 0.5 rounded (again within 0.032) lies in (t − 1 + δ, t − δ], so c = ⌈s⌉ has every
+    /// column below it failing and c + 1 above t + δ: the first column is c if c passes, else c + 1.
+    /// Likewise c' = ⌊(t' + 0.5)⌋ and the last column is c' if it passes, else c' − 1. On a row of at
+    /// most one column the same holds: a passing c or c' lies within [t − δ, t' + δ], which makes c' ≥ c,
+    /// and c + 1 = c' − 1 puts that column between t + δ and t' − δ.</item>
     /// </list>
-    /// The right end is the mirror image: c = ⌊(cx + h) + 0.5⌋, the last column c if it passes, else c − 1.
-    /// Rows closer to the top or bottom are left to <see cref="RunsOf8Rows"/>.
+    /// Larger discs send rows with rr2 − dy² &lt; 1 to <see cref="RunsOf8Rows"/> (<paramref name="checkNarrow"/>).
     /// A row that misses the disc (dy² ≥ rr2) needs no mask: h is 0, both tests fail, and the columns found,
     /// ⌈cx − 0.5⌉ + 1 and ⌊cx + 0.5⌋ − 1, are the wrong way round, as they stay after clamping.
     /// </summary>
-    /// <returns>False when some row of the eight is closer than one pixel to the top or bottom (nothing stored then is kept).</returns>
+    /// <returns>False when some row of the eight was left to <see cref="RunsOf8Rows"/> (nothing stored then is kept).</returns>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool BoundedRunsOf8Rows(Vector256<float> y, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
-        Vector256<float> lo, Vector256<float> hi, ref int a, ref int b)
+        Vector256<float> lo, Vector256<float> hi, bool checkNarrow, ref int a, ref int b)
     {
         var dy = y - cy;
         var dy2 = dy * dy;
         var g = rr2 - dy2;
-        // Rows with pixels (g > 0, exactly when dy² < rr2) but closer than a pixel to the top or bottom:
-        // the exact routine takes them.
-        var narrow = Vector256.GreaterThan(g, Vector256<float>.Zero) & Vector256.LessThan(g, Vector256.Create(1.0001f));
-        if (Vector256.ExtractMostSignificantBits(narrow) != 0) return false;
+        // Rows with pixels (g > 0, exactly when dy² < rr2) but closer than a pixel to the top or bottom.
+        if (checkNarrow && Vector256.ExtractMostSignificantBits(
+                Vector256.GreaterThan(g, Vector256<float>.Zero) & Vector256.LessThan(g, Vector256.Create(1.0001f))) != 0)
+            return false;
         var h = Vector256.Sqrt(Vector256.MaxNative(g, Vector256<float>.Zero));
         var half = Vector256.Create(0.5f);
         var ca = Vector256.Ceiling((cx - h) - half);

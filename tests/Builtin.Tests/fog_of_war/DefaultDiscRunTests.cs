@@ -93,8 +93,9 @@ public class DefaultDiscRunTests
                 rpx = rng.Next(2) == 0 ? rng.Next(1, 40) + Pick(rng, 0f, 0.5f, 0.4999f, 0.5001f) : (float)rng.NextDouble() * 40f;
                 break;
             case "near the top and bottom rows":
-                // Small discs: a good share of their rows lie within a pixel of the top or bottom.
-                rpx = rng.Next(1, 7) + Pick(rng, 0f, 0.3f, -0.3f);
+                // Small discs: a good share of their rows lie within a pixel of the top or bottom. Discs
+                // from 91 pixels (rr² over 8192) test such rows apart.
+                rpx = (rng.Next(4) == 0 ? rng.Next(91, 160) : rng.Next(1, 7)) + Pick(rng, 0f, 0.3f, -0.3f);
                 break;
             case "past the error bound":
                 // Radii of 2^9 pixels and more (rr² over 2^18), some centred far off the map.
