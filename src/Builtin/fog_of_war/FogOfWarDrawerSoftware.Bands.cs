@@ -19,7 +19,10 @@ public partial class FogOfWarDrawerSoftware
 
     [ThreadStatic] static DrawThread t_thread;
 
-    static DrawThread ThisThread => t_thread ??= new DrawThread();
+    static DrawThread ThisThread => t_thread ?? NewDrawThread();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static DrawThread NewDrawThread() => t_thread = new DrawThread();
 
     static bool InBand => t_thread is { inBand: true };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace FoW;
 
@@ -98,10 +99,26 @@ public partial class FogOfWarDrawerSoftware
             }
             else
             {
-                xMin = Math.Max(Round(fogCenterPos.X - rx), 0);
-                xMax = Math.Min(Round(fogCenterPos.X + rx), map.resolution.x - 1);
-                yMin = Math.Max(Round(fogCenterPos.Y - ry), 0);
-                yMax = Math.Min(Round(fogCenterPos.Y + ry), map.resolution.y - 1);
+                var v = Vector128.Create(fogCenterPos.X - rx, fogCenterPos.X + rx, fogCenterPos.Y - ry, fogCenterPos.Y + ry);
+                // Below 2^22 (and not NaN) the rounded values are whole and in range, so the plain
+                // conversion gives what Round does; the four are rounded, converted and clamped at once.
+                if (Vector128.ExtractMostSignificantBits(Vector128.LessThan(Vector128.Abs(v), Vector128.Create(4194304f))) == 0xF)
+                {
+                    var b = Vector128.ConvertToInt32Native(Vector128.Round(v));
+                    b = Vector128.Min(Vector128.Max(b, Vector128.Create(0, int.MinValue, 0, int.MinValue)),
+                        Vector128.Create(int.MaxValue, map.resolution.x - 1, int.MaxValue, map.resolution.y - 1));
+                    xMin = b.GetElement(0);
+                    xMax = b.GetElement(1);
+                    yMin = b.GetElement(2);
+                    yMax = b.GetElement(3);
+                }
+                else
+                {
+                    xMin = Math.Max(Round(fogCenterPos.X - rx), 0);
+                    xMax = Math.Min(Round(fogCenterPos.X + rx), map.resolution.x - 1);
+                    yMin = Math.Max(Round(fogCenterPos.Y - ry), 0);
+                    yMax = Math.Min(Round(fogCenterPos.Y + ry), map.resolution.y - 1);
+                }
             }
         }
     }

@@ -51,6 +51,35 @@ public class DefaultDiscRunTests
         }
     }
 
+    /// <summary>
+    /// A scan rectangle whose edges fall on exact halves: they round to the even column. Boxes show it,
+    /// as their rectangle is what they fill. The centre is made a whole pixel exactly: the map's half
+    /// width plus an eye at that whole number less it adds up without rounding.
+    /// </summary>
+    [Fact]
+    public void ScanEdgesOnExactHalvesRoundToEven()
+    {
+        var map = FogShapes.Map(100, 100, 100f);
+        float half = map.resolution.x * 0.4999f;
+        var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
+        var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        for (int n = 40; n < 60; n++)
+            for (int k = 0; k < 6; k++)
+            {
+                var box = new FogOfWarShapeBox
+                {
+                    eyePosition = new Vector3(n - half, n + 7 - half, 0f), foward = new Vector2(0f, 1f), absoluteOffset = true,
+                    size = new Vector2(2 * k + 1, 2 * k + 3), brightness = 1f,
+                };
+                Assert.Equal((float)n, new FogOfWarDrawerSoftware.DrawInfo(map, box).fogCenterPos.X);
+                reference.Draw(box, false);
+                fast.Draw(box, false);
+                Same(FogShapes.Values(reference, map), FogShapes.Values(fast, map), map, $"box at {n} of half size {k + 0.5}");
+                reference.Clear(255);
+                fast.Clear(255);
+            }
+    }
+
     public static TheoryData<string> Kinds => new() { "pixel borders", "near the top and bottom rows", "past the error bound", "handed back" };
 
     [Theory]
