@@ -74,11 +74,23 @@ public class FogCycleBenchmarks
         _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
-    /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>
+    /// <summary>
+    /// The shapes alone, their kept runs filled into the buffer at once (onto a buffer they already drew):
+    /// what the row runs cost without the map-wide pass.
+    /// </summary>
     [Benchmark]
     public void ProductionDrawOnly()
     {
         foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.SettleKeptRuns();
+    }
+
+    /// <summary>The shapes with their runs kept for the cycle's end, dropped here: runs found and kept, none filled.</summary>
+    [Benchmark]
+    public void ProductionKeepRunsOnly()
+    {
+        foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.DropKeptRuns();
     }
 
     /// <summary>The per-shape cost alone: the 256 shapes at a radius that covers no row.</summary>

@@ -61,7 +61,7 @@ public partial class FogOfWarDrawerSoftware
                 search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref Unsafe.Add(ref ra, j), ref Unsafe.Add(ref rb, j));
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, fill, c0, ref held);
-            else FillRows(ref rowRef, w, ref ra, ref rb, rows, fill);
+            else if (!KeepRuns(c0, rows, ref ra, ref rb, value)) FillRows(ref rowRef, w, ref ra, ref rb, rows, fill);
         }
         if (held >= 0) UnlockBlock(held);
     }
