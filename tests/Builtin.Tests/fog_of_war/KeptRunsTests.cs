@@ -23,10 +23,10 @@ public class KeptRunsTests
 
     static float Edge(Random rng, int size) => rng.Next(2) == 0 ? (float)(rng.NextDouble() * 8 - 4) : size + (float)(rng.NextDouble() * 8 - 4);
 
-    static FogOfWarShape Other(Random rng, FogOfWarMap map)
+    static FogOfWarShape Other(Random rng, FogOfWarMap map, bool boxesOnly)
     {
         var w = FogOfWarConversion.FogToWorld(new Vector2((float)(rng.NextDouble() * map.resolution.x), (float)(rng.NextDouble() * map.resolution.y)), map.offset, map.resolution, map.size);
-        FogOfWarShape shape = rng.Next(2) == 0
+        FogOfWarShape shape = !boxesOnly && rng.Next(2) == 0
             ? new FogOfWarShapeCircle { innerRadius = 0.5f, angle = 70f, radius = (float)rng.NextDouble() * 20f / map.pixelSize }
             : new FogOfWarShapeBox { rotateToForward = rng.Next(2) == 0, size = new Vector2(3f, 5f) * (10f / map.pixelSize) };
         shape.eyePosition = new Vector3(w.X, w.Y, 0f);
@@ -36,17 +36,20 @@ public class KeptRunsTests
         return shape;
     }
 
-    /// <summary>Mixed: other shapes among the discs and, between draws, reads and replacements of the buffer.</summary>
+    /// <summary>"discs": default discs only; "boxes": a few boxes among them; "all": other shapes too and, between draws, reads and replacements of the buffer.</summary>
     [Theory]
-    [InlineData(512, 512, 512f, false)]
-    [InlineData(512, 512, 512f, true)]
-    [InlineData(100, 77, 50f, false)]
-    [InlineData(100, 77, 50f, true)]
-    [InlineData(33, 300, 33f, true)]
-    [InlineData(700, 45, 700f, true)]
-    public void CyclesMatchTheReference(int resx, int resy, float size, bool mixed)
+    [InlineData(512, 512, 512f, "discs")]
+    [InlineData(512, 512, 512f, "boxes")]
+    [InlineData(512, 512, 512f, "all")]
+    [InlineData(100, 77, 50f, "discs")]
+    [InlineData(100, 77, 50f, "all")]
+    [InlineData(33, 300, 33f, "all")]
+    [InlineData(700, 45, 700f, "boxes")]
+    [InlineData(700, 45, 700f, "all")]
+    public void CyclesMatchTheReference(int resx, int resy, float size, string mix)
     {
-        var rng = new Random(resx * 7 + resy + (mixed ? 1 : 0));
+        var rng = new Random(resx * 7 + resy + mix.Length);
+        bool mixed = mix == "all";
         var map = FogShapes.Map(resx, resy, size);
         var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
         var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
@@ -59,7 +62,7 @@ public class KeptRunsTests
             int shapes = 20 + rng.Next(60);
             for (int i = 0; i < shapes; i++)
             {
-                var shape = mixed && rng.Next(6) == 0 ? Other(rng, map) : Disc(rng, map);
+                var shape = mix != "discs" && rng.Next(mixed ? 6 : 25) == 0 ? Other(rng, map, !mixed) : Disc(rng, map);
                 fast.Draw(shape, false);
                 reference.Draw(shape, false);
                 if (mixed && rng.Next(10) == 0) BufferStep(rng, map, fast, reference, read);
