@@ -49,6 +49,13 @@ public abstract class FogOfWarDrawer
         // Written only on change: every worker reads this drawer's fields for every shape, and a store per
         // shape from each of them would bounce the object's cache line between their cores.
         if (_isMultithreaded != ismultithreaded) _isMultithreaded = ismultithreaded;
+        // The plain circle first by its exact class: the pattern test of a class that can be derived from
+        // is a helper call, made for every shape.
+        if (shape != null && shape.GetType() == typeof(FogOfWarShapeCircle))
+        {
+            DrawCircle((FogOfWarShapeCircle)shape);
+            return;
+        }
         switch (shape)
         {
             case FogOfWarShapeCircle circle: DrawCircle(circle); break;

@@ -1,18 +1,36 @@
+using System.Runtime.CompilerServices;
+
 namespace FoW;
 
 public partial class FogOfWarDrawerSoftware
 {
-    // The band of rows the calling worker draws into (see DrawRows). Per thread, since every worker draws
-    // into its own band of the same drawer at the same time.
-    [ThreadStatic] static bool t_inBand;
-    [ThreadStatic] static int t_bandLo;
-    [ThreadStatic] static int t_bandHi;
+    /// <summary>
+    /// What a drawing thread keeps for itself: the band of rows it draws into (see <see cref="DrawRows"/>),
+    /// since every worker draws into its own band of the same drawer at the same time, and the default
+    /// disc's run buffer. One object, so a shape reads one thread static.
+    /// </summary>
+    sealed class DrawThread
+    {
+        public bool inBand;
+        public int bandLo;
+        public int bandHi;
+        public readonly int[] runs = new int[2 * RunStride];
+    }
+
+    [ThreadStatic] static DrawThread t_thread;
+
+    static DrawThread ThisThread => t_thread ?? NewDrawThread();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static DrawThread NewDrawThread() => t_thread = new DrawThread();
+
+    static bool InBand => t_thread is { inBand: true };
 
     /// <summary>
     /// True when rows must be written under their block's lock: while workers draw whole shapes into the
     /// same map. A worker drawing into its own band of rows is that band's only writer and takes no lock.
     /// </summary>
-    bool LocksRows => _isMultithreaded && !t_inBand;
+    bool LocksRows => _isMultithreaded && !InBand;
 
     /// <summary>
     /// Draws the part of <paramref name="shape"/> that falls on rows <paramref name="rowMin"/> to
@@ -22,30 +40,36 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     internal void DrawRows(FogOfWarShape shape, int rowMin, int rowMax)
     {
-        t_inBand = true;
-        t_bandLo = rowMin;
-        t_bandHi = rowMax;
+        var t = ThisThread;
+        t.inBand = true;
+        t.bandLo = rowMin;
+        t.bandHi = rowMax;
         try { Draw(shape, true); }
-        finally { t_inBand = false; }
+        finally { t.inBand = false; }
     }
 
     /// <summary>Narrows a scan rectangle to the calling worker's band, if it draws one; false when nothing is left.</summary>
-    static bool ClipToBand(ref DrawInfo info)
+    static bool ClipToBand(ref DrawInfo info) => ClipToBand(t_thread, ref info.yMin, ref info.yMax);
+
+    /// <summary>Narrows the rows [<paramref name="yMin"/>, <paramref name="yMax"/>] to the band of <paramref name="t"/>, the calling thread, if it draws one; false when nothing is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool ClipToBand(DrawThread t, ref int yMin, ref int yMax)
     {
-        if (t_inBand)
+        if (t != null && t.inBand)
         {
-            if (info.yMin < t_bandLo) info.yMin = t_bandLo;
-            if (info.yMax > t_bandHi) info.yMax = t_bandHi;
+            if (yMin < t.bandLo) yMin = t.bandLo;
+            if (yMax > t.bandHi) yMax = t.bandHi;
         }
-        return info.yMin <= info.yMax;
+        return yMin <= yMax;
     }
 
     /// <summary>The calling worker's band narrowed to the rows [<paramref name="y0"/>, <paramref name="y1"/>], inclusive.</summary>
     static void ClipRowsToBand(ref int y0, ref int y1)
     {
-        if (!t_inBand) return;
-        if (y0 < t_bandLo) y0 = t_bandLo;
-        if (y1 > t_bandHi) y1 = t_bandHi;
+        var t = t_thread;
+        if (t == null || !t.inBand) return;
+        if (y0 < t.bandLo) y0 = t.bandLo;
+        if (y1 > t.bandHi) y1 = t.bandHi;
     }
 
     /// <summary>

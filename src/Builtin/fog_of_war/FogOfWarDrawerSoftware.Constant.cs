@@ -20,9 +20,14 @@ public partial class FogOfWarDrawerSoftware
         int rr = Round(shape.radius * map.pixelSize);
         var info = new DrawInfo(map, shape, withAngle: false, withEye: false);
         if (!float.IsFinite(info.fogCenterPos.X) || !float.IsFinite(info.fogCenterPos.Y)) return false;
-        if (info.xMin > info.xMax || !ClipToBand(ref info)) return true;
+        // The band is clipped on copies: a DrawInfo passed by reference would live on the stack, zeroed
+        // and written through memory, for every shape.
+        int yMin = info.yMin, yMax = info.yMax;
+        if (info.xMin > info.xMax) return true;
+        var t = ThisThread;
+        if (!ClipToBand(t, ref yMin, ref yMax)) return true;
         ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
-            info.xMin, info.xMax, info.yMin, info.yMax, LocksRows);
+            info.xMin, info.xMax, yMin, yMax, _isMultithreaded && !t.inBand, t.runs);
         return true;
     }
 
@@ -33,45 +38,62 @@ public partial class FogOfWarDrawerSoftware
     /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt)
+    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, int[] runs)
     {
         int w = _map.resolution.x;
         // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
         if ((uint)yMax >= (uint)_map.resolution.y || yMin < 0 || xMin < 0 || xMax >= w || w < 32
             || (long)_map.resolution.y * w > _values.Length)
             throw new InvalidOperationException("scan rectangle outside the map");
-        // Per-thread run buffers: a stack buffer this size would be zeroed on every call.
-        int[] runs = t_runs ??= new int[2 * RunStride];
+        // The calling thread's run buffers: a stack buffer this size would be zeroed on every call.
+        if (runs.Length < 2 * RunStride) throw new ArgumentException("run buffer too small", nameof(runs));
         ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
-        var fill = Vector256.Create(value);
-        var vcx = Vector256.Create(cx);
-        var vcy = Vector256.Create(cy);
-        var vrr2 = Vector256.Create(rr2);
-        var lo = Vector256.Create((float)xMin);
-        var hi = Vector256.Create((float)xMax);
+        bool bounded = EstimateBounded(cx, rr2);
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
         for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
         {
             int rows = Math.Min(RunRows, yMax - c0 + 1);
-            bool search = false;
-            for (int j = 0; j < rows; j += 8)
-                search |= RunsOf8Rows(c0 + j, vcx, vcy, vrr2, lo, hi, ref Unsafe.Add(ref ra, j), ref Unsafe.Add(ref rb, j));
+            bool search = ChunkRuns(c0, rows, cx, cy, rr2, xMin, xMax, bounded, ref ra, ref rb);
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
-            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, fill, c0, ref held);
-            else if (!KeepRuns(c0, rows, ref ra, ref rb, value)) FillRows(ref rowRef, w, ref ra, ref rb, rows, fill);
+            if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
+            else if (!KeepRuns(c0, rows, ref ra, ref rb, value)) FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
+    }
+
+    /// <summary>
+    /// The runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + <paramref name="rows"/> − 1 into
+    /// ra and rb, eight rows per vector. Apart from the calls, so that its vectors stay in registers: held
+    /// across the fill's call they would be spilled and reloaded on every eight rows.
+    /// </summary>
+    /// <returns>Whether some row needs the careful search.</returns>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ChunkRuns(int y0, int rows, float cx, float cy, float rr2, int xMin, int xMax, bool bounded, ref int ra, ref int rb)
+    {
+        var vcx = Vector256.Create(cx);
+        var vcy = Vector256.Create(cy);
+        var vrr2 = Vector256.Create(rr2);
+        var lo = Vector256.Create((float)xMin);
+        var hi = Vector256.Create((float)xMax);
+        bool search = false;
+        // The rows' numbers as floats, eight at a time (whole numbers, so the steps of 8 are exact).
+        var vy = Vector256.Create((float)y0) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        for (int j = 0; j < rows; j += 8, vy += Vector256.Create(8f))
+        {
+            ref int aj = ref Unsafe.Add(ref ra, j), bj = ref Unsafe.Add(ref rb, j);
+            if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, rr2 > NoNarrowRows, ref aj, ref bj))
+                search |= RunsOf8Rows(y0 + j, vcx, vcy, vrr2, lo, hi, ref aj, ref bj);
+        }
+        return search;
     }
 
     const int RunRows = 64;
 
     /// <summary>A vector's worth past <see cref="RunRows"/>: the last eight rows of a chunk may run past its end.</summary>
     const int RunStride = RunRows + 8;
-
-    [ThreadStatic] static int[] t_runs;
 
     /// <summary>Rows whose estimate was not proved take the careful search; kept out of the fill loop.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -94,8 +116,10 @@ public partial class FogOfWarDrawerSoftware
 
     /// <summary>The minimum fills of <paramref name="rows"/> rows from <paramref name="rowRef"/>; no calls, so nothing spills.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void FillRows(ref byte rowRef, int w, ref int ra, ref int rb, int rows, Vector256<byte> fill)
+    static void FillRows(ref byte rowRef, int w, ref int ra, ref int rb, int rows, byte value)
     {
+        // The fill made here, not passed: a vector argument goes through memory and is stored back each row.
+        var fill = Vector256.Create(value);
         ref byte mask = ref MemoryMarshal.GetReference(RunMask);
         for (int j = 0; j < rows; j++, rowRef = ref Unsafe.Add(ref rowRef, w))
         {
@@ -174,5 +198,64 @@ public partial class FogOfWarDrawerSoftware
             Vector256.ConditionalSelect(valid.AsInt32(), Vector256.Create(SearchRow), Vector256<int>.One)).StoreUnsafe(ref a);
         Vector256.ConditionalSelect(ok, Vector256.ConvertToInt32Native(eb), Vector256<int>.Zero).StoreUnsafe(ref b);
         return (valid.AsInt32() & ~ok) != Vector256<int>.Zero;
+    }
+
+    /// <summary>
+    /// Whether <see cref="BoundedRunsOf8Rows"/> holds for a disc centred at column <paramref name="cx"/>:
+    /// |cx| ≤ 2^19 and rr2 ≤ 2^18 keep every float error below in the window it allows.
+    /// </summary>
+    static bool EstimateBounded(float cx, float rr2) => MathF.Abs(cx) <= 524288f && rr2 <= 262144f;
+
+    /// <summary>
+    /// Up to this rr2 no row has 0 &lt; rr2 − dy² &lt; 1: the float difference is then exact and at least
+    /// rr2 · 2^-25, the least step of a float of rr2 / 2 or more, so H ≥ 2^-12.5 · √rr2 and m ≤ 0.126.
+    /// </summary>
+    const float NoNarrowRows = 8192f;
+
+    /// <summary>
+    /// <see cref="RunsOf8Rows"/> with one exact test per end instead of two. Why one test settles an end
+    /// (u = 2^-24; H = √(rr2 − dy²) and e = cx − H, e' = cx + H the real ends; t = cx − h, t' = cx + h the
+    /// estimates, h the float square root):
+    /// <list type="bullet">
+    /// <item>The float test q = (x − cx)² + dy² differs from the real sum by at most 4.01·u·rr2 near rr2,
+    /// and |q − rr2| = ||x − cx| − H| · (|x − cx| + H) ≥ ||x − cx| − H|·H, so the float test agrees with
+    /// the real one for every x more than m = 4.01·u·rr2 / H from e and e'; m ≤ 0.063 when H ≥ 1 and
+    /// m ≤ 0.126 on every row of a disc up to <see cref="NoNarrowRows"/>.</item>
+    /// <item>t and t' are within u·(|cx| + 2.52·H) ≤ 0.032 of e and e'. With δ = 0.032 + m ≤ 0.16, columns
+    /// below t − δ or above t' + δ fail, columns between t + δ and t' − δ pass, and each window of 2δ
+    /// around t and t' holds at most one column.</item>
+    /// <item>s = t − 0.5 rounded (again within 0.032) lies in (t − 1 + δ, t − δ], so c = ⌈s⌉ has every
+    /// column below it failing and c + 1 above t + δ: the first column is c if c passes, else c + 1.
+    /// Likewise c' = ⌊(t' + 0.5)⌋ and the last column is c' if it passes, else c' − 1. On a row of at
+    /// most one column the same holds: a passing c or c' lies within [t − δ, t' + δ], which makes c' ≥ c,
+    /// and c + 1 = c' − 1 puts that column between t + δ and t' − δ.</item>
+    /// </list>
+    /// Larger discs send rows with rr2 − dy² &lt; 1 to <see cref="RunsOf8Rows"/> (<paramref name="checkNarrow"/>).
+    /// A row that misses the disc (dy² ≥ rr2) needs no mask: h is 0, both tests fail, and the columns found,
+    /// ⌈cx − 0.5⌉ + 1 and ⌊cx + 0.5⌋ − 1, are the wrong way round, as they stay after clamping.
+    /// </summary>
+    /// <returns>False when some row of the eight was left to <see cref="RunsOf8Rows"/> (nothing stored then is kept).</returns>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoundedRunsOf8Rows(Vector256<float> y, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
+        Vector256<float> lo, Vector256<float> hi, bool checkNarrow, ref int a, ref int b)
+    {
+        var dy = y - cy;
+        var dy2 = dy * dy;
+        var g = rr2 - dy2;
+        // Rows with pixels (g > 0, exactly when dy² < rr2) but closer than a pixel to the top or bottom.
+        if (checkNarrow && Vector256.ExtractMostSignificantBits(
+                Vector256.GreaterThan(g, Vector256<float>.Zero) & Vector256.LessThan(g, Vector256.Create(1.0001f))) != 0)
+            return false;
+        var h = Vector256.Sqrt(Vector256.MaxNative(g, Vector256<float>.Zero));
+        var half = Vector256.Create(0.5f);
+        var ca = Vector256.Ceiling((cx - h) - half);
+        var cb = Vector256.Floor((cx + h) + half);
+        var one = Vector256<float>.One;
+        var ea = Vector256.MaxNative(ca + Vector256.AndNot(one, Pass(ca, cx, dy2, rr2)), lo);
+        var eb = Vector256.MinNative(cb - Vector256.AndNot(one, Pass(cb, cx, dy2, rr2)), hi);
+        // Whole numbers of at most 2^20: the plain conversion is exact.
+        Vector256.ConvertToInt32Native(ea).StoreUnsafe(ref a);
+        Vector256.ConvertToInt32Native(eb).StoreUnsafe(ref b);
+        return true;
     }
 }

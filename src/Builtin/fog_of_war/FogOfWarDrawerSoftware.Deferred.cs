@@ -85,7 +85,7 @@ public partial class FogOfWarDrawerSoftware
     /// (a[j] &gt; b[j]: no run) for the cycle's end instead of filling them; false when runs are not kept
     /// now, and the caller fills them itself. The run arrays hold whole groups of eight rows (the last
     /// group may run past <paramref name="rows"/>): eight rows become eight run words at once, a row
-    /// without a run a word of length 0, which fills nothing.
+    /// without a run the word 0, which fills nothing.
     /// </summary>
     internal bool KeepRuns(int y0, int rows, ref int ra, ref int rb, byte value)
     {
@@ -121,8 +121,11 @@ public partial class FogOfWarDrawerSoftware
             {
                 var a = Vector256.LoadUnsafe(ref Unsafe.Add(ref ra, j + k));
                 var b = Vector256.LoadUnsafe(ref Unsafe.Add(ref rb, j + k));
-                var n = Vector256.Max(b - a + one, Vector256<int>.Zero);
-                ((offset + a) | Vector256.ShiftLeft(n, 16)).AsUInt32().StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
+                var n = b - a + one;
+                // A row without a run becomes the word 0 whatever its columns were (they may lie off the
+                // map), so that its offset cannot spill into the length.
+                var word = ((offset + a) | Vector256.ShiftLeft(n, 16)) & Vector256.GreaterThan(n, Vector256<int>.Zero);
+                word.AsUInt32().StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
             }
             _bandRunLength[band] = len + 1 + count;
             j += count;

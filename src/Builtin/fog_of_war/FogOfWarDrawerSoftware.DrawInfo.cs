@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace FoW;
 
@@ -43,10 +44,11 @@ public partial class FogOfWarDrawerSoftware
             else if (!withAngle && shape.offset.X == 0f && shape.offset.Y == 0f)
             {
                 // The turn of a zero offset is (±0, ±0), the same pixel, unless the angle is NaN; that
-                // happens exactly when the arc cosine's argument is NaN.
+                // happens exactly when the arc cosine's argument (0·fx + fy) / |f| is NaN, which is when a
+                // component is not finite: finite components give a finite quotient, or a length under
+                // the angle's 1e-15 cut-off, or fy over an overflowed length, which is 0.
                 Vector2 f = shape.foward;
-                float den = MathF.Sqrt((0f * 0f + 1f * 1f) * (f.X * f.X + f.Y * f.Y));
-                bool nan = !(den < 1e-15f) && float.IsNaN((0f * f.X + 1f * f.Y) / den);
+                bool nan = !(float.IsFinite(f.X) && float.IsFinite(f.Y));
                 forwardAngle = nan ? float.NaN : 0f;
                 o = nan ? new Vector2(float.NaN, float.NaN) : Vector2.Zero;
             }
@@ -61,7 +63,15 @@ public partial class FogOfWarDrawerSoftware
                     o = new Vector2(shape.offset.X * c + shape.offset.Y * s, shape.offset.Y * c - shape.offset.X * s);
                 }
             }
-            Vector2 e = FogOfWarConversion.WorldToFogPlane(shape.eyePosition, map.plane);
+            Vector3 p = shape.eyePosition;
+            // The planes' projection, inline: the call is a good part of a small shape's setup.
+            Vector2 e = map.plane switch
+            {
+                FogOfWarPlane.XY => new Vector2(p.X, p.Y),
+                FogOfWarPlane.XZ => new Vector2(p.X, p.Z),
+                FogOfWarPlane.YZ => new Vector2(p.Y, p.Z),
+                _ => FogOfWarConversion.WorldToFogPlane(p, map.plane),
+            };
             float kx = map.resolution.x / map.size, ky = map.resolution.y / map.size;
             fogCenterPos = new Vector2(
                 map.resolution.x * 0.4999f + ((o.X + e.X) - map.offset.X) * kx,
@@ -89,14 +99,34 @@ public partial class FogOfWarDrawerSoftware
             }
             else
             {
-                xMin = Math.Max(Round(fogCenterPos.X - rx), 0);
-                xMax = Math.Min(Round(fogCenterPos.X + rx), map.resolution.x - 1);
-                yMin = Math.Max(Round(fogCenterPos.Y - ry), 0);
-                yMax = Math.Min(Round(fogCenterPos.Y + ry), map.resolution.y - 1);
+                var v = Vector128.Create(fogCenterPos.X - rx, fogCenterPos.X + rx, fogCenterPos.Y - ry, fogCenterPos.Y + ry);
+                // Below 2^22 (and not NaN) the rounded values are whole and in range, so the plain
+                // conversion gives what Round does; the four are rounded, converted and clamped at once.
+                if (Vector128.ExtractMostSignificantBits(Vector128.LessThan(Vector128.Abs(v), Vector128.Create(4194304f))) == 0xF)
+                {
+                    var b = Vector128.ConvertToInt32Native(Vector128.Round(v));
+                    b = Vector128.Min(Vector128.Max(b, Vector128.Create(0, int.MinValue, 0, int.MinValue)),
+                        Vector128.Create(int.MaxValue, map.resolution.x - 1, int.MaxValue, map.resolution.y - 1));
+                    xMin = b.GetElement(0);
+                    xMax = b.GetElement(1);
+                    yMin = b.GetElement(2);
+                    yMax = b.GetElement(3);
+                }
+                else
+                {
+                    xMin = Math.Max(Round(fogCenterPos.X - rx), 0);
+                    xMax = Math.Min(Round(fogCenterPos.X + rx), map.resolution.x - 1);
+                    yMin = Math.Max(Round(fogCenterPos.Y - ry), 0);
+                    yMax = Math.Min(Round(fogCenterPos.Y + ry), map.resolution.y - 1);
+                }
             }
         }
     }
 
-    /// <summary>Nearest integer, halves to even, in double precision.</summary>
-    internal static int Round(float v) => (int)Math.Round((double)v);
+    /// <summary>
+    /// Nearest integer, halves to even, as rounded in double precision: a float widens to double exactly
+    /// and the nearest integer of a float is itself a float (every float from 2^23 up is whole), so the
+    /// float rounding gives the same value, and the same saturating conversion (NaN to 0) for any float.
+    /// </summary>
+    internal static int Round(float v) => (int)MathF.Round(v);
 }

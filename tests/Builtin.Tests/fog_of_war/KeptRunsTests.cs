@@ -132,6 +132,26 @@ public class KeptRunsTests
         reference.SetValues(before);
     }
 
+    /// <summary>The widest map whose bands are kept (one row each): discs past its right edge, whose rows miss the map, fill nothing.</summary>
+    [Fact]
+    public void DiscsPastTheEdgeOfTheWidestMapFillNothingThere()
+    {
+        var map = FogShapes.Map(ushort.MaxValue, 4, ushort.MaxValue);
+        var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
+        int n = map.pixelCount;
+        byte[] current = Filled(n, 255), total = Filled(n, 255), expected = new byte[n];
+        for (int i = 0; i < 24; i++)
+        {
+            var disc = FogShapes.Circle(map, ushort.MaxValue + 0.3f + i * 0.45f, -2.5f + i * 0.4f, 3f + (i % 5));
+            fast.Draw(disc, false);
+            reference.Draw(disc, false);
+        }
+        fast.CompleteCycle(ref current, total, 0.5f, 255, true);
+        reference.GetValues(expected);
+        Assert.True(expected.AsSpan().SequenceEqual(current));
+    }
+
     /// <summary>Runs kept before the drawer is set up for another map land in the old buffer, which keeps its values.</summary>
     [Fact]
     public void ReinitialisingKeepsWhatWasDrawn()
