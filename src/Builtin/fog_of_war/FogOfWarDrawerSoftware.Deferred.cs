@@ -42,7 +42,10 @@ public partial class FogOfWarDrawerSoftware
     }
 
     /// <summary>Runs are kept only while one thread draws whole shapes, and only where band offsets fit the run words.</summary>
-    bool KeepsRuns => !_isMultithreaded && _bandShift >= 0;
+    bool KeepsRuns => !_isMultithreaded && _bandShift >= 0 && keepRuns;
+
+    /// <summary>Off: every disc fills its rows at once, as workers do; for measuring the two ways side by side.</summary>
+    internal bool keepRuns { get; set; } = true;
 
     /// <summary>The buffer itself is being written: it no longer holds 255 everywhere.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
