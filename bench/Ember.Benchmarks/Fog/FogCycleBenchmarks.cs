@@ -14,11 +14,12 @@ public class FogCycleBenchmarks
 {
     FogScene _scene;
     FogOfWarShape[] _shapes;
-    FogOfWarDrawerSoftware _fast;
+    FogOfWarDrawerSoftware _fast, _direct;
     ReferenceFogOfWarDrawer _reference;
     byte[] _current, _total;
     FogOfWarShape[] _points;
     byte[] _drawn, _next;
+    byte[] _directCurrent, _directTotal;
 
     /// <summary>"default": inner radius 1, angle 180; "falloff+cone": inner radius 0.5, angle 60.</summary>
     [Params("default", "falloff+cone")]
@@ -34,6 +35,12 @@ public class FogCycleBenchmarks
         _fast = new FogOfWarDrawerSoftware();
         _fast.Initialise(map);
         _fast.Clear(255);
+        _direct = new FogOfWarDrawerSoftware { keepRuns = false };
+        _direct.Initialise(map);
+        _direct.Clear(255);
+        _directCurrent = new byte[map.pixelCount];
+        _directTotal = new byte[map.pixelCount];
+        Array.Fill(_directTotal, (byte)255);
         _reference = new ReferenceFogOfWarDrawer();
         _reference.Initialise(map);
         _reference.Clear(255);
@@ -66,7 +73,10 @@ public class FogCycleBenchmarks
         _reference.Clear(255);
     }
 
-    /// <summary>The production drawer's cycle: row runs, then the cycle end as the fog team does it (buffers exchanged, fade and reset in one pass).</summary>
+    /// <summary>
+    /// The production drawer's cycle as the single-threaded fog team runs it: default discs keep their row
+    /// runs, the cycle end fills them band by band into a cached scratch band the fade takes from.
+    /// </summary>
     [Benchmark]
     public void ProductionDrawerCycle()
     {
@@ -74,11 +84,31 @@ public class FogCycleBenchmarks
         _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
-    /// <summary>The shapes alone (onto a buffer they already cleared): what the row runs cost without the map-wide pass.</summary>
+    /// <summary>The same cycle with every disc filling its rows at once (no kept runs): the buffer is drawn, then exchanged and reset.</summary>
+    [Benchmark]
+    public void ProductionDirectCycle()
+    {
+        foreach (var s in _shapes) _direct.Draw(s, false);
+        _direct.CompleteCycle(ref _directCurrent, _directTotal, 0.5f, 42, true);
+    }
+
+    /// <summary>
+    /// The shapes alone, their kept runs filled into the buffer at once (onto a buffer they already drew):
+    /// what the row runs cost without the map-wide pass.
+    /// </summary>
     [Benchmark]
     public void ProductionDrawOnly()
     {
         foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.SettleKeptRuns();
+    }
+
+    /// <summary>The shapes with their runs kept for the cycle's end, dropped here: runs found and kept, none filled.</summary>
+    [Benchmark]
+    public void ProductionKeepRunsOnly()
+    {
+        foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.DropKeptRuns();
     }
 
     /// <summary>The per-shape cost alone: the 256 shapes at a radius that covers no row.</summary>
@@ -86,9 +116,10 @@ public class FogCycleBenchmarks
     public void ProductionShapeSetupOnly()
     {
         foreach (var s in _points) _fast.Draw(s, false);
+        _fast.DropKeptRuns();
     }
 
-    /// <summary>The cycle end alone on a drawn buffer: totals fade toward it, the next buffer is reset.</summary>
+    /// <summary>The cycle end alone on a drawn buffer (the end after direct draws): totals fade toward it, the next buffer is reset.</summary>
     [Benchmark]
     public void ProductionCycleEndOnly() => FogOfWarFade.FadeAndReset(_drawn, _total, _next, 0.5f, 42);
 

@@ -25,6 +25,8 @@ public partial class FogOfWar
         if (!updateAutomatically && !_isPerformingManualUpdate) return;
         if (multithreaded)
         {
+            // Runs kept by single-threaded frames land before any worker writes the buffer.
+            _drawer?.SettleKeptRuns();
             _threadPool ??= new FogOfWarThreadPool();
             threads = Math.Clamp(threads, 2, 8);
             _threadPool.maxThreads = threads;

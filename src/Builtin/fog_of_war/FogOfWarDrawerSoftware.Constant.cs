@@ -59,7 +59,7 @@ public partial class FogOfWarDrawerSoftware
             bool search = ChunkRuns(c0, rows, cx, cy, rr2, xMin, xMax, bounded, ref ra, ref rb);
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
-            else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
+            else if (!KeepRuns(c0, rows, ref ra, ref rb, value)) FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
     }

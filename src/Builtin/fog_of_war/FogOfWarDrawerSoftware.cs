@@ -27,52 +27,90 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     /// <summary>Per-thread row of computed values; grown on demand, so steady-state drawing allocates nothing.</summary>
     [ThreadStatic] static byte[] t_scratch;
 
-    internal byte[] values => _values;
+    internal byte[] values => Settled;
 
     protected override void OnInitialise()
     {
-        if (_values == null || _values.Length != _map.pixelCount) _values = new byte[_map.pixelCount];
+        // Kept runs belong to the old layout: they land in the old buffer first.
+        if (_values != null && _pending) ApplyKeptRuns();
+        if (_values == null || _values.Length != _map.pixelCount)
+        {
+            _values = new byte[_map.pixelCount];
+            _clean = false;
+        }
+        CutRunBands();
         int locks = ((Math.Max(_map.resolution.y, 1) >> LockBlockShift) + 1) * LockStride;
         if (_rowLocks == null || _rowLocks.Length != locks) _rowLocks = new int[locks];
         _filterMode = _map.filterMode;
     }
 
-    public override void Clear(byte value) => _values.AsSpan().Fill(value);
+    public override void Clear(byte value)
+    {
+        // A fill replaces every byte: the kept runs are dropped rather than applied first.
+        DropKeptRuns();
+        _values.AsSpan().Fill(value);
+        _clean = value == 255;
+    }
 
-    public override void GetValues(byte[] outvalues) => _values.AsSpan().CopyTo(outvalues.AsSpan(0, _values.Length));
+    public override void GetValues(byte[] outvalues)
+    {
+        byte[] v = Settled;
+        v.AsSpan().CopyTo(outvalues.AsSpan(0, v.Length));
+    }
 
-    public override void SetValues(byte[] values) => values.AsSpan(0, _values.Length).CopyTo(_values);
+    public override void SetValues(byte[] values)
+    {
+        byte[] v = Settled;
+        values.AsSpan(0, v.Length).CopyTo(v);
+        _clean = false;
+    }
 
     public override void SetFog(Vector2 min, Vector2 max, byte value)
     {
         int xmin = (int)Math.Max(min.X, 0f), xmax = (int)Math.Min(max.X, _map.resolution.x);
         int ymin = (int)Math.Max(min.Y, 0f), ymax = (int)Math.Min(max.Y, _map.resolution.y);
-        if (xmin >= xmax) return;
+        if (xmin >= xmax || ymin >= ymax) return;
+        byte[] v = Settled;
+        _clean = false;
         for (int y = ymin; y < ymax; y++)
-            _values.AsSpan(y * _map.resolution.x + xmin, xmax - xmin).Fill(value);
+            v.AsSpan(y * _map.resolution.x + xmin, xmax - xmin).Fill(value);
     }
 
     public override void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount) =>
         FogOfWarFade.Apply(currentvalues, totalvalues, partialfogamount, amount);
 
     /// <summary>Copy out, fade and (when <paramref name="clear"/>) reset in one pass; the cycle's end for this drawer.</summary>
-    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear) =>
-        FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear);
+    internal void CopyFadeClear(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
+    {
+        FogOfWarFade.CopyFadeClear(Settled, currentvalues, totalvalues, partialfogamount, amount, clear);
+        if (clear) _clean = true;
+    }
 
     /// <summary>
-    /// The cycle's end for this drawer. With the reset, the drawn buffer becomes the current values and
-    /// the old current array this drawer's next buffer (reset to 255 while the totals fade): the same
-    /// values as copy, fade and clear, without the copy. Without the reset the buffer is copied out.
+    /// The cycle's end for this drawer: the same values as copy, fade and clear in turn. With the reset and
+    /// a buffer that nothing but kept runs has drawn into, the runs are filled band by band into a scratch
+    /// band that the current values and the fade take from, and the buffer is left as it is (all 255).
+    /// Otherwise, with the reset, the drawn buffer becomes the current values and the old current array
+    /// this drawer's next buffer (reset to 255 while the totals fade), so nothing is copied. Without the
+    /// reset the buffer is copied out.
     /// </summary>
     internal void CompleteCycle(ref byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
     {
-        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values))
+        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values)
+            || totalvalues == null || totalvalues.Length < _values.Length)
         {
             CopyFadeClear(currentvalues, totalvalues, partialfogamount, amount, clear);
             return;
         }
-        (currentvalues, _values) = (_values, currentvalues);
+        if (_clean && _bandShift >= 0)
+        {
+            CompleteCleanCycle(currentvalues, totalvalues, partialfogamount, amount);
+            return;
+        }
+        byte[] drawn = Settled;
+        (currentvalues, _values) = (drawn, currentvalues);
         FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount);
+        _clean = true;
     }
 
     /// <summary>
@@ -82,8 +120,11 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     /// </summary>
     internal bool BeginCompleteCycle(ref byte[] currentvalues, bool clear)
     {
-        if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values)) return false;
-        (currentvalues, _values) = (_values, currentvalues);
+        byte[] drawn = Settled;
+        // Every band resets its rows when asked to.
+        if (clear) _clean = true;
+        if (!clear || currentvalues == null || currentvalues.Length != drawn.Length || ReferenceEquals(currentvalues, drawn)) return false;
+        (currentvalues, _values) = (drawn, currentvalues);
         return true;
     }
 
@@ -94,18 +135,28 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
         else FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
     }
 
+    // Every shape comes through these three. Only the default disc drawn by one thread keeps its runs
+    // apart (KeepRuns); every other draw writes the buffer itself, which is then no longer all 255.
+
     public override void DrawCircle(FogOfWarShapeCircle shape)
     {
-        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+        if (!KeepsRuns) Touch();
+        if (TryConstantDisc(shape, shape.innerRadius, shape.angle)) return;
+        Touch();
+        DrawDisc(shape, shape.innerRadius, shape.angle);
     }
 
     public override void DrawEllipse(FogOfWarShapeEllipse shape)
     {
-        if (!TryConstantDisc(shape, shape.innerRadius, shape.angle)) DrawDisc(shape, shape.innerRadius, shape.angle);
+        if (!KeepsRuns) Touch();
+        if (TryConstantDisc(shape, shape.innerRadius, shape.angle)) return;
+        Touch();
+        DrawDisc(shape, shape.innerRadius, shape.angle);
     }
 
     public override void DrawBox(FogOfWarShapeBox shape)
     {
+        Touch();
         if (shape.rotateToForward) DrawRotatedBox(shape);
         else DrawAxisAlignedBox(shape);
     }

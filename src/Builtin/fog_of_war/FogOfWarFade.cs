@@ -78,6 +78,67 @@ internal static class FogOfWarFade
         for (; i < n; i++) totalvalues[i] = StepScalar(currentvalues[i], totalvalues[i], k, amount);
     }
 
+    /// <summary>
+    /// The end of a cycle for one band whose drawn values sit in <paramref name="drawn"/> (a scratch band for
+    /// bytes <paramref name="start"/> onward): they become the current values, written only where they
+    /// differ so that unchanged lines stay clean, the totals fade toward them, and the scratch is put back
+    /// to 255 for the next band.
+    /// </summary>
+    public static void TakeFadeAndReset(Span<byte> drawn, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, int start)
+    {
+        int length = drawn.Length;
+        if (start < 0 || start > currentvalues.Length - length || start > totalvalues.Length - length) throw new ArgumentOutOfRangeException(nameof(start));
+        int k = (int)((1f - partialfogamount) * 256f);
+        int i = 0;
+        ref byte src = ref MemoryMarshal.GetReference(drawn);
+        if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
+        {
+            ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(currentvalues), start);
+            ref byte tot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(totalvalues), start);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
+            var full = Vector256<byte>.AllBitsSet;
+            for (; i <= length - 128; i += 128)
+            {
+                var c0 = Vector256.LoadUnsafe(ref src, (nuint)i);
+                var c1 = Vector256.LoadUnsafe(ref src, (nuint)i + 32);
+                var c2 = Vector256.LoadUnsafe(ref src, (nuint)i + 64);
+                var c3 = Vector256.LoadUnsafe(ref src, (nuint)i + 96);
+                full.StoreUnsafe(ref src, (nuint)i);
+                full.StoreUnsafe(ref src, (nuint)i + 32);
+                full.StoreUnsafe(ref src, (nuint)i + 64);
+                full.StoreUnsafe(ref src, (nuint)i + 96);
+                var o0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
+                var o1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
+                var o2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
+                var o3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
+                if ((((c0 ^ o0) | (c1 ^ o1)) | ((c2 ^ o2) | (c3 ^ o3))) != Vector256<byte>.Zero)
+                {
+                    c0.StoreUnsafe(ref cur, (nuint)i);
+                    c1.StoreUnsafe(ref cur, (nuint)i + 32);
+                    c2.StoreUnsafe(ref cur, (nuint)i + 64);
+                    c3.StoreUnsafe(ref cur, (nuint)i + 96);
+                }
+                var t0 = Vector256.LoadUnsafe(ref tot, (nuint)i);
+                var t1 = Vector256.LoadUnsafe(ref tot, (nuint)i + 32);
+                var t2 = Vector256.LoadUnsafe(ref tot, (nuint)i + 64);
+                var t3 = Vector256.LoadUnsafe(ref tot, (nuint)i + 96);
+                if ((((c0 ^ t0) | (c1 ^ t1)) | ((c2 ^ t2) | (c3 ^ t3))) == Vector256<byte>.Zero) continue;
+                StepBytes(c0, t0, vk, va).StoreUnsafe(ref tot, (nuint)i);
+                StepBytes(c1, t1, vk, va).StoreUnsafe(ref tot, (nuint)i + 32);
+                StepBytes(c2, t2, vk, va).StoreUnsafe(ref tot, (nuint)i + 64);
+                StepBytes(c3, t3, vk, va).StoreUnsafe(ref tot, (nuint)i + 96);
+            }
+        }
+        for (; i < length; i++)
+        {
+            byte c = Unsafe.Add(ref src, i);
+            Unsafe.Add(ref src, i) = 255;
+            currentvalues[start + i] = c;
+            totalvalues[start + i] = StepScalar(c, totalvalues[start + i], k, amount);
+        }
+    }
+
     static byte StepScalar(int c, int t, int k, int amount)
     {
         if (c < t) return (byte)Math.Max(t - amount, c);

@@ -1,0 +1,247 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace FoW;
+
+/// <summary>
+/// Row runs of the default disc, drawn on the main thread, are kept in lists per band of rows instead of
+/// being filled at once, and the cycle's end fills them band by band into a scratch band that stays in
+/// the first-level cache, where the totals fade toward it. The map-sized buffer is then neither written
+/// by those discs nor reset, and the current values are only written where they changed. A minimum does
+/// not care when it is applied, so direct draws may write the buffer meanwhile; whatever reads or
+/// replaces the buffer first applies the runs to it (<see cref="Settled"/>).
+/// </summary>
+public partial class FogOfWarDrawerSoftware
+{
+    /// <summary>About this many bytes of map per band: the scratch band and the totals' band fit the cache together.</summary>
+    const int BandBytesTarget = 8192;
+
+    /// <summary>Words a band's list may hold before its runs are filled in at once, so that drawing without ever ending a cycle stays bounded.</summary>
+    const int MaxBandWords = 1 << 20;
+
+    // One list per band: a head word (value | count << 8), then count runs, each (offset in the band |
+    // length << 16). The lists grow once and are reused, so a steady cycle allocates nothing.
+    uint[][] _bandRuns = Array.Empty<uint[]>();
+    int[] _bandRunLength = Array.Empty<int>();
+    int _bandShift = -1;
+    int _bandWidth;
+    bool _pending;
+    // The buffer holds 255 everywhere (its runs kept apart): the cycle's end then need not read or reset it.
+    bool _clean;
+    byte[] _scratch = Array.Empty<byte>();
+
+    /// <summary>The buffer with every kept run applied: the one way to the buffer for anything that reads or replaces it.</summary>
+    byte[] Settled
+    {
+        get
+        {
+            if (_pending) ApplyKeptRuns();
+            return _values;
+        }
+    }
+
+    /// <summary>Runs are kept only while one thread draws whole shapes, and only where band offsets fit the run words.</summary>
+    bool KeepsRuns => !_isMultithreaded && _bandShift >= 0 && keepRuns;
+
+    /// <summary>Off: every disc fills its rows at once, as workers do; for measuring the two ways side by side.</summary>
+    internal bool keepRuns { get; set; } = true;
+
+    /// <summary>The buffer itself is being written: it no longer holds 255 everywhere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Touch()
+    {
+        // Read first: workers drawing at once would otherwise each write the drawer's line.
+        if (_clean) _clean = false;
+    }
+
+    /// <summary>Bands for the map just set; the buffer must hold no kept runs.</summary>
+    void CutRunBands()
+    {
+        int w = _map.resolution.x, h = _map.resolution.y;
+        _bandShift = -1;
+        _bandWidth = w;
+        if (w <= 0 || h <= 0 || w > ushort.MaxValue) return;
+        int shift = 0;
+        while ((2L << shift) * w <= BandBytesTarget && (1 << shift) < h) shift++;
+        // Offsets in a band and run lengths are 16-bit fields of a run word.
+        if (((long)w << shift) > ushort.MaxValue) return;
+        int bands = ((h - 1) >> shift) + 1;
+        if (_bandRuns.Length != bands)
+        {
+            var runs = new uint[bands][];
+            for (int i = 0; i < bands; i++) runs[i] = i < _bandRuns.Length ? _bandRuns[i] : new uint[256];
+            _bandRuns = runs;
+            _bandRunLength = new int[bands];
+        }
+        int scratch = (w << shift) + 32;
+        if (_scratch.Length < scratch)
+        {
+            _scratch = new byte[scratch];
+            _scratch.AsSpan().Fill(255);
+        }
+        _bandShift = shift;
+    }
+
+    /// <summary>
+    /// Keeps the runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + <paramref name="rows"/> − 1
+    /// (a[j] &gt; b[j]: no run) for the cycle's end instead of filling them; false when runs are not kept
+    /// now, and the caller fills them itself. The run arrays hold whole groups of eight rows (the last
+    /// group may run past <paramref name="rows"/>): eight rows become eight run words at once, a row
+    /// without a run the word 0, which fills nothing.
+    /// </summary>
+    internal bool KeepRuns(int y0, int rows, ref int ra, ref int rb, byte value)
+    {
+        int shift = _bandShift, w = _bandWidth;
+        if (!KeepsRuns || w != _map.resolution.x || y0 < 0 || rows <= 0 || ((y0 + rows - 1) >> shift) >= _bandRuns.Length)
+        {
+            Touch();
+            return false;
+        }
+        var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * w;
+        var one = Vector256<int>.One;
+        int j = 0;
+        while (j < rows)
+        {
+            int y = y0 + j, band = y >> shift;
+            int count = Math.Min(rows, ((band + 1) << shift) - y0) - j;
+            int len = _bandRunLength[band];
+            uint[] list = _bandRuns[band];
+            if (list.Length - len < count + 9)
+            {
+                if (len + count + 9 > MaxBandWords)
+                {
+                    ApplyKeptRuns();
+                    len = 0;
+                }
+                if (list.Length - len < count + 9) _bandRuns[band] = list = Grow(list, len + count + 9);
+            }
+            ref uint at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(list), len);
+            at = value | ((uint)count << 8);
+            var offset = Vector256.Create((y - (band << shift)) * w) + laneRows;
+            var step = Vector256.Create(8 * w);
+            for (int k = 0; k < count; k += 8, offset += step)
+            {
+                var a = Vector256.LoadUnsafe(ref Unsafe.Add(ref ra, j + k));
+                var b = Vector256.LoadUnsafe(ref Unsafe.Add(ref rb, j + k));
+                var n = b - a + one;
+                // A row without a run becomes the word 0 whatever its columns were (they may lie off the
+                // map), so that its offset cannot spill into the length.
+                var word = ((offset + a) | Vector256.ShiftLeft(n, 16)) & Vector256.GreaterThan(n, Vector256<int>.Zero);
+                word.AsUInt32().StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
+            }
+            _bandRunLength[band] = len + 1 + count;
+            j += count;
+        }
+        _pending = true;
+        return true;
+    }
+
+    /// <summary>Applies the kept runs now, before workers start writing the buffer (they may not be applied while workers draw).</summary>
+    internal void SettleKeptRuns()
+    {
+        if (_pending) ApplyKeptRuns();
+    }
+
+    /// <summary>Forgets the kept runs: the whole buffer is about to be replaced.</summary>
+    internal void DropKeptRuns()
+    {
+        if (!_pending) return;
+        _pending = false;
+        Array.Clear(_bandRunLength);
+    }
+
+    static uint[] Grow(uint[] list, int needed)
+    {
+        var grown = new uint[Math.Max(needed, list.Length * 2)];
+        list.AsSpan().CopyTo(grown);
+        return grown;
+    }
+
+    /// <summary>Applies every kept run to the buffer itself; main thread, while no worker draws.</summary>
+    void ApplyKeptRuns()
+    {
+        _pending = false;
+        byte[] values = _values;
+        int bandBytes = _bandWidth << _bandShift;
+        for (int band = 0; band < _bandRunLength.Length; band++)
+        {
+            int len = _bandRunLength[band];
+            if (len == 0) continue;
+            _bandRunLength[band] = 0;
+            int start = band * bandBytes;
+            if (start >= values.Length) continue;
+            _clean = false;
+            FillKeptRuns(_bandRuns[band], len, values.AsSpan(start));
+        }
+    }
+
+    /// <summary>
+    /// The minimum fills of one band's list into <paramref name="band"/>, which starts at the band's first
+    /// byte. A run is one 32-byte window when it fits, its lanes past the run holding 255: the window may
+    /// reach into the next row, which is then written back as it was (no other thread writes here).
+    /// </summary>
+    static void FillKeptRuns(uint[] list, int len, Span<byte> band)
+    {
+        if ((uint)len > (uint)list.Length) throw new ArgumentOutOfRangeException(nameof(len));
+        ref byte mask = ref MemoryMarshal.GetReference(KeptRunMask);
+        ref byte dst = ref MemoryMarshal.GetReference(band);
+        ref uint words = ref MemoryMarshal.GetArrayDataReference(list);
+        int limit = band.Length - 32;
+        int i = 0;
+        while (i < len)
+        {
+            uint head = Unsafe.Add(ref words, i++);
+            byte value = (byte)head;
+            var fill = Vector256.Create(value);
+            int end = Math.Min(len, i + (int)(head >> 8));
+            for (; i < end; i++)
+            {
+                uint r = Unsafe.Add(ref words, i);
+                int offset = (int)(r & 0xFFFF), n = (int)(r >> 16);
+                if (n <= 32 && offset <= limit)
+                {
+                    var v = Vector256.Max(fill, Vector256.LoadUnsafe(ref mask, (nuint)(32 - n)));
+                    ref byte d = ref Unsafe.Add(ref dst, offset);
+                    Vector256.Min(Vector256.LoadUnsafe(ref d), v).StoreUnsafe(ref d);
+                }
+                else FogOfWarSpans.MinConst(band.Slice(offset, n), value);
+            }
+        }
+    }
+
+    /// <summary>32 zeros then 32 bytes of 255: 32 bytes from offset 32 − n are n zeros, then 255s.</summary>
+    static ReadOnlySpan<byte> KeptRunMask =>
+    [
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255,
+        255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255,
+    ];
+
+    /// <summary>
+    /// The cycle's end with the reset while the buffer holds 255 everywhere: band by band, the kept runs
+    /// are filled into the scratch band (255 elsewhere), which becomes the current values and the target
+    /// the totals fade toward. The buffer stays as it is, all 255, and no run is left.
+    /// </summary>
+    void CompleteCleanCycle(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount)
+    {
+        _pending = false;
+        int n = currentvalues.Length;
+        int bandBytes = _bandWidth << _bandShift;
+        var scratch = _scratch.AsSpan(0, bandBytes + 32);
+        for (int band = 0, start = 0; start < n; band++, start += bandBytes)
+        {
+            int length = Math.Min(bandBytes, n - start);
+            int len = band < _bandRunLength.Length ? _bandRunLength[band] : 0;
+            if (len > 0)
+            {
+                _bandRunLength[band] = 0;
+                FillKeptRuns(_bandRuns[band], len, scratch);
+            }
+            // Puts the scratch back to 255 as it goes.
+            FogOfWarFade.TakeFadeAndReset(scratch.Slice(0, length), currentvalues, totalvalues, partialfogamount, amount, start);
+        }
+        // Bands past the map (it cannot shrink without a new cut, but the lists must not outlive the cycle).
+        for (int band = 0; band < _bandRunLength.Length; band++) _bandRunLength[band] = 0;
+    }
+}
