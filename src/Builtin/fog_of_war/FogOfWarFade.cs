@@ -51,8 +51,7 @@ internal static class FogOfWarFade
             var vk = Vector256.Create((ushort)k);
             var va = Vector256.Create((byte)amount);
             var full = Vector256<byte>.AllBitsSet;
-            // Blocks of 128 bytes with one test: most of a map is settled (total equal to current), and a
-            // test per 32 bytes costs more in branches than it saves.
+            // Blocks of 128 bytes (see FadeBlock).
             for (; i <= n - 128; i += 128)
             {
                 full.StoreUnsafe(ref buf, (nuint)i);
@@ -63,15 +62,7 @@ internal static class FogOfWarFade
                 var c1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
                 var c2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
                 var c3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
-                var t0 = Vector256.LoadUnsafe(ref tot, (nuint)i);
-                var t1 = Vector256.LoadUnsafe(ref tot, (nuint)i + 32);
-                var t2 = Vector256.LoadUnsafe(ref tot, (nuint)i + 64);
-                var t3 = Vector256.LoadUnsafe(ref tot, (nuint)i + 96);
-                if ((((c0 ^ t0) | (c1 ^ t1)) | ((c2 ^ t2) | (c3 ^ t3))) == Vector256<byte>.Zero) continue;
-                StepBytes(c0, t0, vk, va).StoreUnsafe(ref tot, (nuint)i);
-                StepBytes(c1, t1, vk, va).StoreUnsafe(ref tot, (nuint)i + 32);
-                StepBytes(c2, t2, vk, va).StoreUnsafe(ref tot, (nuint)i + 64);
-                StepBytes(c3, t3, vk, va).StoreUnsafe(ref tot, (nuint)i + 96);
+                FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
             }
         }
         reset.AsSpan(i, n - i).Fill(255);
@@ -119,15 +110,7 @@ internal static class FogOfWarFade
                     c2.StoreUnsafe(ref cur, (nuint)i + 64);
                     c3.StoreUnsafe(ref cur, (nuint)i + 96);
                 }
-                var t0 = Vector256.LoadUnsafe(ref tot, (nuint)i);
-                var t1 = Vector256.LoadUnsafe(ref tot, (nuint)i + 32);
-                var t2 = Vector256.LoadUnsafe(ref tot, (nuint)i + 64);
-                var t3 = Vector256.LoadUnsafe(ref tot, (nuint)i + 96);
-                if ((((c0 ^ t0) | (c1 ^ t1)) | ((c2 ^ t2) | (c3 ^ t3))) == Vector256<byte>.Zero) continue;
-                StepBytes(c0, t0, vk, va).StoreUnsafe(ref tot, (nuint)i);
-                StepBytes(c1, t1, vk, va).StoreUnsafe(ref tot, (nuint)i + 32);
-                StepBytes(c2, t2, vk, va).StoreUnsafe(ref tot, (nuint)i + 64);
-                StepBytes(c3, t3, vk, va).StoreUnsafe(ref tot, (nuint)i + 96);
+                FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
             }
         }
         for (; i < length; i++)
@@ -137,6 +120,25 @@ internal static class FogOfWarFade
             currentvalues[start + i] = c;
             totalvalues[start + i] = StepScalar(c, totalvalues[start + i], k, amount);
         }
+    }
+
+    /// <summary>
+    /// The totals of one 128-byte block stepped toward its current values c0..c3, with one test for the
+    /// whole block: most of a map is settled (total equal to current), and a test per 32 bytes costs more
+    /// in branches than it saves.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void FadeBlock(Vector256<byte> c0, Vector256<byte> c1, Vector256<byte> c2, Vector256<byte> c3, ref byte tot, Vector256<ushort> vk, Vector256<byte> va)
+    {
+        var t0 = Vector256.LoadUnsafe(ref tot);
+        var t1 = Vector256.LoadUnsafe(ref tot, 32);
+        var t2 = Vector256.LoadUnsafe(ref tot, 64);
+        var t3 = Vector256.LoadUnsafe(ref tot, 96);
+        if ((((c0 ^ t0) | (c1 ^ t1)) | ((c2 ^ t2) | (c3 ^ t3))) == Vector256<byte>.Zero) return;
+        StepBytes(c0, t0, vk, va).StoreUnsafe(ref tot);
+        StepBytes(c1, t1, vk, va).StoreUnsafe(ref tot, 32);
+        StepBytes(c2, t2, vk, va).StoreUnsafe(ref tot, 64);
+        StepBytes(c3, t3, vk, va).StoreUnsafe(ref tot, 96);
     }
 
     static byte StepScalar(int c, int t, int k, int amount)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Builtin.Tests.Utility;
 using FoW;
+using static Builtin.Tests.fog_of_war.PoolWaits;
 
 namespace Builtin.Tests.fog_of_war;
 
@@ -47,17 +48,6 @@ public class BandDrawingTests
                 break;
         }
         return shape;
-    }
-
-    static void WaitFinished(FogOfWarThreadPool pool)
-    {
-        var spin = new SpinWait();
-        for (long i = 0; i < 50_000_000; i++)
-        {
-            if (pool.hasAllFinished) return;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        Assert.Fail("the workers did not finish");
     }
 
     [Theory]

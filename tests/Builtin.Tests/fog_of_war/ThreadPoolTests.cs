@@ -2,34 +2,13 @@ using System.Numerics;
 using Builtin.Tests.Utility;
 using Ember.Engine.Logging;
 using FoW;
+using static Builtin.Tests.fog_of_war.PoolWaits;
 
 namespace Builtin.Tests.fog_of_war;
 
 /// <summary>The worker pool under real threads. Waits spin on the pool's own state, bounded by a spin count, never on a clock.</summary>
 public class ThreadPoolTests
 {
-    static void WaitFinished(FogOfWarThreadPool pool)
-    {
-        var spin = new SpinWait();
-        for (long i = 0; i < 50_000_000; i++)
-        {
-            if (pool.hasAllFinished) return;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        Assert.Fail("the workers did not finish");
-    }
-
-    static void WaitUntil(Func<bool> done)
-    {
-        var spin = new SpinWait();
-        for (long i = 0; i < 50_000_000; i++)
-        {
-            if (done()) return;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        Assert.Fail("condition not reached");
-    }
-
     [Fact]
     public void WorkersDrawingOverlappingShapesEqualTheSingleThreadedResult()
     {

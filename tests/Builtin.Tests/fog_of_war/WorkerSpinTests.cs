@@ -1,5 +1,6 @@
 using FoW;
 using Microsoft.Extensions.Time.Testing;
+using static Builtin.Tests.fog_of_war.PoolWaits;
 
 namespace Builtin.Tests.fog_of_war;
 
@@ -10,17 +11,6 @@ namespace Builtin.Tests.fog_of_war;
 /// </summary>
 public class WorkerSpinTests
 {
-    static void WaitUntil(Func<bool> done)
-    {
-        var spin = new SpinWait();
-        for (long i = 0; i < 50_000_000; i++)
-        {
-            if (done()) return;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        Assert.Fail("condition not reached");
-    }
-
     [Fact]
     public void SpinningWorkersStopAndAreBackgroundThreads()
     {
