@@ -119,17 +119,6 @@ public class BandDrawingTests
         finally { pool.StopAllThreads(); }
     }
 
-    sealed class FailingDrawer : FogOfWarDrawerSoftware
-    {
-        public FogOfWarShape failing;
-
-        public override void DrawCircle(FogOfWarShapeCircle shape)
-        {
-            if (shape == failing) throw new InvalidOperationException("fog band shape failed");
-            base.DrawCircle(shape);
-        }
-    }
-
     [Fact]
     public void AShapeThatFailsInEveryBandIsLoggedOnceACycleAndTheRestIsDrawn()
     {
@@ -147,6 +136,7 @@ public class BandDrawingTests
         var bands = new FogOfWarDrawBands();
         var drawer = FogShapes.Init<FailingDrawer>(map);
         drawer.failing = failing;
+        drawer.message = "fog band shape failed";
         byte[] current = new byte[map.pixelCount], total = new byte[map.pixelCount];
         try
         {

@@ -43,17 +43,6 @@ public class ThreadPoolTests
         finally { pool.StopAllThreads(); }
     }
 
-    sealed class FailingDrawer : FogOfWarDrawerSoftware
-    {
-        public FogOfWarShape failing;
-
-        public override void DrawCircle(FogOfWarShapeCircle shape)
-        {
-            if (shape == failing) throw new InvalidOperationException("fog shape failed");
-            base.DrawCircle(shape);
-        }
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
