@@ -51,6 +51,12 @@ public partial class FogOfWarDrawerSoftware
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
         bool bounded = EstimateBounded(cx, rr2);
+        if (!mt && CanKeepRows(yMax))
+        {
+            KeepDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, bounded, ref ra, ref rb);
+            return;
+        }
+        Touch();
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
         for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
@@ -59,7 +65,7 @@ public partial class FogOfWarDrawerSoftware
             bool search = ChunkRuns(c0, rows, cx, cy, rr2, xMin, xMax, bounded, ref ra, ref rb);
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
-            else if (!KeepRuns(c0, rows, ref ra, ref rb, value)) FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
+            else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
     }
@@ -239,6 +245,18 @@ public partial class FogOfWarDrawerSoftware
     static bool BoundedRunsOf8Rows(Vector256<float> y, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
         Vector256<float> lo, Vector256<float> hi, bool checkNarrow, ref int a, ref int b)
     {
+        if (!BoundedRunsOf8Rows(y, cx, cy, rr2, lo, hi, checkNarrow, out var va, out var vb)) return false;
+        va.StoreUnsafe(ref a);
+        vb.StoreUnsafe(ref b);
+        return true;
+    }
+
+    /// <summary>As the form above, the runs' first and last columns returned as vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoundedRunsOf8Rows(Vector256<float> y, Vector256<float> cx, Vector256<float> cy, Vector256<float> rr2,
+        Vector256<float> lo, Vector256<float> hi, bool checkNarrow, out Vector256<int> a, out Vector256<int> b)
+    {
+        a = b = default;
         var dy = y - cy;
         var dy2 = dy * dy;
         var g = rr2 - dy2;
@@ -254,8 +272,8 @@ public partial class FogOfWarDrawerSoftware
         var ea = Vector256.MaxNative(ca + Vector256.AndNot(one, Pass(ca, cx, dy2, rr2)), lo);
         var eb = Vector256.MinNative(cb - Vector256.AndNot(one, Pass(cb, cx, dy2, rr2)), hi);
         // Whole numbers of at most 2^20: the plain conversion is exact.
-        Vector256.ConvertToInt32Native(ea).StoreUnsafe(ref a);
-        Vector256.ConvertToInt32Native(eb).StoreUnsafe(ref b);
+        a = Vector256.ConvertToInt32Native(ea);
+        b = Vector256.ConvertToInt32Native(eb);
         return true;
     }
 }

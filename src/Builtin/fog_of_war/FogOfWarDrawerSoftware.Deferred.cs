@@ -83,28 +83,35 @@ public partial class FogOfWarDrawerSoftware
         _bandShift = shift;
     }
 
+    /// <summary>Whether a default disc on rows up to <paramref name="yMax"/> (from row 0 or more) keeps its runs now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool CanKeepRows(int yMax) => KeepsRuns && _bandWidth == _map.resolution.x && (yMax >> _bandShift) < _bandRuns.Length;
+
     /// <summary>
-    /// Keeps the runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + <paramref name="rows"/> − 1
-    /// (a[j] &gt; b[j]: no run) for the cycle's end instead of filling them; false when runs are not kept
-    /// now, and the caller fills them itself. The run arrays hold whole groups of eight rows (the last
-    /// group may run past <paramref name="rows"/>): eight rows become eight run words at once, a row
-    /// without a run the word 0, which fills nothing.
+    /// The runs of the default disc's rows <paramref name="yMin"/> .. <paramref name="yMax"/> found straight
+    /// into the band lists: one head word per band the disc crosses, then a run word per row (eight at once,
+    /// from the run vectors: rows past the band's share are written after its end and overwritten later). A
+    /// row without a run is the word 0, which fills nothing. Rows whose estimate was not proved take the
+    /// careful routines, eight at a time, through <paramref name="ra"/> and <paramref name="rb"/>.
     /// </summary>
-    internal bool KeepRuns(int y0, int rows, ref int ra, ref int rb, byte value)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void KeepDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool bounded, ref int ra, ref int rb)
     {
         int shift = _bandShift, w = _bandWidth;
-        if (!KeepsRuns || w != _map.resolution.x || y0 < 0 || rows <= 0 || ((y0 + rows - 1) >> shift) >= _bandRuns.Length)
-        {
-            Touch();
-            return false;
-        }
+        var vcx = Vector256.Create(cx);
+        var vcy = Vector256.Create(cy);
+        var vrr2 = Vector256.Create(rr2);
+        var lo = Vector256.Create((float)xMin);
+        var hi = Vector256.Create((float)xMax);
+        bool checkNarrow = rr2 > NoNarrowRows;
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * w;
+        var step = Vector256.Create(8 * w);
         var one = Vector256<int>.One;
-        int j = 0;
-        while (j < rows)
+        for (int y = yMin; y <= yMax;)
         {
-            int y = y0 + j, band = y >> shift;
-            int count = Math.Min(rows, ((band + 1) << shift) - y0) - j;
+            int band = y >> shift;
+            int count = Math.Min(yMax + 1, (band + 1) << shift) - y;
             int len = _bandRunLength[band];
             uint[] list = _bandRuns[band];
             if (list.Length - len < count + 9)
@@ -119,11 +126,16 @@ public partial class FogOfWarDrawerSoftware
             ref uint at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(list), len);
             at = value | ((uint)count << 8);
             var offset = Vector256.Create((y - (band << shift)) * w) + laneRows;
-            var step = Vector256.Create(8 * w);
             for (int k = 0; k < count; k += 8, offset += step)
             {
-                var a = Vector256.LoadUnsafe(ref Unsafe.Add(ref ra, j + k));
-                var b = Vector256.LoadUnsafe(ref Unsafe.Add(ref rb, j + k));
+                // Whole row numbers below 2^24: the float lanes are exact.
+                var vy = Vector256.Create((float)(y + k)) + lane;
+                if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, checkNarrow, out Vector256<int> a, out Vector256<int> b))
+                {
+                    CarefulRunsOf8Rows(y + k, Math.Min(8, count - k), cx, cy, rr2, xMin, xMax, ref ra, ref rb);
+                    a = Vector256.LoadUnsafe(ref ra);
+                    b = Vector256.LoadUnsafe(ref rb);
+                }
                 var n = b - a + one;
                 // A row without a run becomes the word 0 whatever its columns were (they may lie off the
                 // map), so that its offset cannot spill into the length.
@@ -131,10 +143,18 @@ public partial class FogOfWarDrawerSoftware
                 word.AsUInt32().StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
             }
             _bandRunLength[band] = len + 1 + count;
-            j += count;
+            y += count;
         }
         _pending = true;
-        return true;
+    }
+
+    /// <summary>The runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + 7 by the four-test routine and, where it is unsure, the search (of the first <paramref name="rows"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CarefulRunsOf8Rows(int y0, int rows, float cx, float cy, float rr2, int xMin, int xMax, ref int ra, ref int rb)
+    {
+        if (RunsOf8Rows(y0, Vector256.Create(cx), Vector256.Create(cy), Vector256.Create(rr2),
+                Vector256.Create((float)xMin), Vector256.Create((float)xMax), ref ra, ref rb))
+            SearchRuns(y0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
     }
 
     /// <summary>Applies the kept runs now, before workers start writing the buffer (they may not be applied while workers draw).</summary>
