@@ -51,12 +51,14 @@ public partial class FogOfWarDrawerSoftware
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
         bool bounded = EstimateBounded(cx, rr2);
-        if (!mt && CanKeepRows(yMax))
+        // Kept for the cycle's end, without a call per eight rows where every row's estimate is proved.
+        bool keep = !mt && CanKeepRows(yMax);
+        if (keep && bounded && rr2 <= NoNarrowRows)
         {
-            KeepDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, bounded, ref ra, ref rb);
+            KeepDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax);
             return;
         }
-        Touch();
+        if (!keep) Touch();
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
         for (int c0 = yMin; c0 <= yMax; c0 += RunRows, rowRef = ref Unsafe.Add(ref rowRef, RunRows * w))
@@ -65,6 +67,7 @@ public partial class FogOfWarDrawerSoftware
             bool search = ChunkRuns(c0, rows, cx, cy, rr2, xMin, xMax, bounded, ref ra, ref rb);
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
+            else if (keep) KeepRuns(c0, rows, ref ra, ref rb, value);
             else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);

@@ -26,6 +26,9 @@ public partial class FogOfWarDrawerSoftware
     int[] _bandRunLength = Array.Empty<int>();
     int _bandShift = -1;
     int _bandWidth;
+    // Row stride of the scratch band and of the run words' offsets: a little more than a row, so that rows
+    // eight apart are not a multiple of 4 KB apart, which the fill's stores and loads would falsely share.
+    int _bandStride;
     bool _pending;
     // The buffer holds 255 everywhere (its runs kept apart): the cycle's end then need not read or reset it.
     bool _clean;
@@ -64,8 +67,9 @@ public partial class FogOfWarDrawerSoftware
         if (w <= 0 || h <= 0 || w > ushort.MaxValue) return;
         int shift = 0;
         while ((2L << shift) * w <= BandBytesTarget && (1 << shift) < h) shift++;
+        int stride = ((w + 31) & ~31) + 32;
         // Offsets in a band and run lengths are 16-bit fields of a run word.
-        if (((long)w << shift) > ushort.MaxValue) return;
+        if (((long)stride << shift) > ushort.MaxValue) return;
         int bands = ((h - 1) >> shift) + 1;
         if (_bandRuns.Length != bands)
         {
@@ -74,12 +78,13 @@ public partial class FogOfWarDrawerSoftware
             _bandRuns = runs;
             _bandRunLength = new int[bands];
         }
-        int scratch = (w << shift) + 32;
+        int scratch = (stride << shift) + 32;
         if (_scratch.Length < scratch)
         {
             _scratch = new byte[scratch];
             _scratch.AsSpan().Fill(255);
         }
+        _bandStride = stride;
         _bandShift = shift;
     }
 
@@ -88,73 +93,107 @@ public partial class FogOfWarDrawerSoftware
     bool CanKeepRows(int yMax) => KeepsRuns && _bandWidth == _map.resolution.x && (yMax >> _bandShift) < _bandRuns.Length;
 
     /// <summary>
-    /// The runs of the default disc's rows <paramref name="yMin"/> .. <paramref name="yMax"/> found straight
-    /// into the band lists: one head word per band the disc crosses, then a run word per row (eight at once,
-    /// from the run vectors: rows past the band's share are written after its end and overwritten later). A
-    /// row without a run is the word 0, which fills nothing. Rows whose estimate was not proved take the
-    /// careful routines, eight at a time, through <paramref name="ra"/> and <paramref name="rb"/>.
+    /// Room in every band list that rows <paramref name="y0"/> .. <paramref name="y1"/> reach for a head
+    /// word and one word per row (and a vector's worth past them): the loops that write the words then make
+    /// no call, which would push their vectors to the stack.
+    /// </summary>
+    void MakeRoom(int y0, int y1)
+    {
+        int shift = _bandShift;
+        for (int band = y0 >> shift, last = y1 >> shift; band <= last; band++)
+        {
+            int need = Math.Min(y1 + 1, (band + 1) << shift) - Math.Max(y0, band << shift) + 9;
+            int len = _bandRunLength[band];
+            if (_bandRuns[band].Length - len >= need) continue;
+            if (len + need > MaxBandWords)
+            {
+                // Every list is emptied, so the bands already seen to keep their room.
+                ApplyKeptRuns();
+                len = 0;
+            }
+            if (_bandRuns[band].Length - len < need) _bandRuns[band] = Grow(_bandRuns[band], len + need);
+        }
+    }
+
+    /// <summary>
+    /// Eight rows' run words from their first and last columns; a row without a run becomes the word 0
+    /// whatever its columns were (they may lie off the map), so that its offset cannot spill into the length.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<uint> RunWords(Vector256<int> offset, Vector256<int> a, Vector256<int> b)
+    {
+        var n = b - a + Vector256<int>.One;
+        return (((offset + a) | Vector256.ShiftLeft(n, 16)) & Vector256.GreaterThan(n, Vector256<int>.Zero)).AsUInt32();
+    }
+
+    /// <summary>
+    /// The runs of a default disc whose estimate is proved for every row (<see cref="EstimateBounded"/>, and
+    /// rr2 up to <see cref="NoNarrowRows"/>) found straight into the band lists: a head word per band the
+    /// disc crosses, then eight run words at once from the run vectors. Rows past the band's share are
+    /// written after its end, where the next words go.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void KeepDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool bounded, ref int ra, ref int rb)
+    void KeepDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax)
     {
-        int shift = _bandShift, w = _bandWidth;
+        MakeRoom(yMin, yMax);
+        int shift = _bandShift, stride = _bandStride;
+        uint[][] lists = _bandRuns;
+        int[] lengths = _bandRunLength;
         var vcx = Vector256.Create(cx);
         var vcy = Vector256.Create(cy);
         var vrr2 = Vector256.Create(rr2);
         var lo = Vector256.Create((float)xMin);
         var hi = Vector256.Create((float)xMax);
-        bool checkNarrow = rr2 > NoNarrowRows;
         var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
-        var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * w;
-        var step = Vector256.Create(8 * w);
-        var one = Vector256<int>.One;
+        var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * stride;
+        var step = Vector256.Create(8 * stride);
         for (int y = yMin; y <= yMax;)
         {
             int band = y >> shift;
             int count = Math.Min(yMax + 1, (band + 1) << shift) - y;
-            int len = _bandRunLength[band];
-            uint[] list = _bandRuns[band];
-            if (list.Length - len < count + 9)
-            {
-                if (len + count + 9 > MaxBandWords)
-                {
-                    ApplyKeptRuns();
-                    len = 0;
-                }
-                if (list.Length - len < count + 9) _bandRuns[band] = list = Grow(list, len + count + 9);
-            }
-            ref uint at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(list), len);
+            int len = lengths[band];
+            ref uint at = ref MemoryMarshal.GetReference(lists[band].AsSpan(len, count + 9));
             at = value | ((uint)count << 8);
-            var offset = Vector256.Create((y - (band << shift)) * w) + laneRows;
+            var offset = Vector256.Create((y - (band << shift)) * stride) + laneRows;
             for (int k = 0; k < count; k += 8, offset += step)
             {
-                // Whole row numbers below 2^24: the float lanes are exact.
-                var vy = Vector256.Create((float)(y + k)) + lane;
-                if (!bounded || !BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, checkNarrow, out Vector256<int> a, out Vector256<int> b))
-                {
-                    CarefulRunsOf8Rows(y + k, Math.Min(8, count - k), cx, cy, rr2, xMin, xMax, ref ra, ref rb);
-                    a = Vector256.LoadUnsafe(ref ra);
-                    b = Vector256.LoadUnsafe(ref rb);
-                }
-                var n = b - a + one;
-                // A row without a run becomes the word 0 whatever its columns were (they may lie off the
-                // map), so that its offset cannot spill into the length.
-                var word = ((offset + a) | Vector256.ShiftLeft(n, 16)) & Vector256.GreaterThan(n, Vector256<int>.Zero);
-                word.AsUInt32().StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
+                // Whole row numbers below 2^24: the float lanes are exact. Without narrow rows the
+                // bounded routine settles every row.
+                BoundedRunsOf8Rows(Vector256.Create((float)(y + k)) + lane, vcx, vcy, vrr2, lo, hi, false, out Vector256<int> a, out Vector256<int> b);
+                RunWords(offset, a, b).StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
             }
-            _bandRunLength[band] = len + 1 + count;
+            lengths[band] = len + 1 + count;
             y += count;
         }
         _pending = true;
     }
 
-    /// <summary>The runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + 7 by the four-test routine and, where it is unsure, the search (of the first <paramref name="rows"/>).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void CarefulRunsOf8Rows(int y0, int rows, float cx, float cy, float rr2, int xMin, int xMax, ref int ra, ref int rb)
+    /// <summary>
+    /// Keeps the runs of rows <paramref name="y0"/> .. <paramref name="y0"/> + <paramref name="rows"/> − 1
+    /// (a[j] &gt; b[j]: no run), found by the careful routines, for the cycle's end. The run arrays hold whole
+    /// groups of eight rows (the last group may run past <paramref name="rows"/>).
+    /// </summary>
+    void KeepRuns(int y0, int rows, ref int ra, ref int rb, byte value)
     {
-        if (RunsOf8Rows(y0, Vector256.Create(cx), Vector256.Create(cy), Vector256.Create(rr2),
-                Vector256.Create((float)xMin), Vector256.Create((float)xMax), ref ra, ref rb))
-            SearchRuns(y0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
+        MakeRoom(y0, y0 + rows - 1);
+        int shift = _bandShift, stride = _bandStride;
+        var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * stride;
+        var step = Vector256.Create(8 * stride);
+        for (int j = 0; j < rows;)
+        {
+            int y = y0 + j, band = y >> shift;
+            int count = Math.Min(rows, ((band + 1) << shift) - y0) - j;
+            int len = _bandRunLength[band];
+            ref uint at = ref MemoryMarshal.GetReference(_bandRuns[band].AsSpan(len, count + 9));
+            at = value | ((uint)count << 8);
+            var offset = Vector256.Create((y - (band << shift)) * stride) + laneRows;
+            for (int k = 0; k < count; k += 8, offset += step)
+                RunWords(offset, Vector256.LoadUnsafe(ref Unsafe.Add(ref ra, j + k)), Vector256.LoadUnsafe(ref Unsafe.Add(ref rb, j + k)))
+                    .StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
+            _bandRunLength[band] = len + 1 + count;
+            j += count;
+        }
+        _pending = true;
     }
 
     /// <summary>Applies the kept runs now, before workers start writing the buffer (they may not be applied while workers draw).</summary>
@@ -178,21 +217,26 @@ public partial class FogOfWarDrawerSoftware
         return grown;
     }
 
-    /// <summary>Applies every kept run to the buffer itself; main thread, while no worker draws.</summary>
+    /// <summary>Applies every kept run to the buffer itself, through the scratch band; main thread, while no worker draws.</summary>
     void ApplyKeptRuns()
     {
         _pending = false;
         byte[] values = _values;
-        int bandBytes = _bandWidth << _bandShift;
+        int w = _bandWidth, stride = _bandStride, rows = 1 << _bandShift;
+        var scratch = _scratch.AsSpan();
         for (int band = 0; band < _bandRunLength.Length; band++)
         {
             int len = _bandRunLength[band];
             if (len == 0) continue;
             _bandRunLength[band] = 0;
-            int start = band * bandBytes;
-            if (start >= values.Length) continue;
             _clean = false;
-            FillKeptRuns(_bandRuns[band], len, values.AsSpan(start));
+            FillKeptRuns(_bandRuns[band], len, scratch);
+            for (int r = 0, start = band * rows * w; r < rows; r++, start += w)
+            {
+                var row = scratch.Slice(r * stride, w);
+                if (start < values.Length) FogOfWarSpans.MinInto(values.AsSpan(start, w), row);
+                row.Fill(255);
+            }
         }
     }
 
@@ -247,11 +291,10 @@ public partial class FogOfWarDrawerSoftware
     {
         _pending = false;
         int n = currentvalues.Length;
-        int bandBytes = _bandWidth << _bandShift;
-        var scratch = _scratch.AsSpan(0, bandBytes + 32);
+        int w = _bandWidth, rows = 1 << _bandShift, bandBytes = w << _bandShift;
+        var scratch = _scratch.AsSpan();
         for (int band = 0, start = 0; start < n; band++, start += bandBytes)
         {
-            int length = Math.Min(bandBytes, n - start);
             int len = band < _bandRunLength.Length ? _bandRunLength[band] : 0;
             if (len > 0)
             {
@@ -259,7 +302,7 @@ public partial class FogOfWarDrawerSoftware
                 FillKeptRuns(_bandRuns[band], len, scratch);
             }
             // Puts the scratch back to 255 as it goes.
-            FogOfWarFade.TakeFadeAndReset(scratch.Slice(0, length), currentvalues, totalvalues, partialfogamount, amount, start);
+            FogOfWarFade.TakeFadeAndReset(scratch, _bandStride, w, Math.Min(rows, (n - start) / w), currentvalues, totalvalues, partialfogamount, amount, start);
         }
         // Bands past the map (it cannot shrink without a new cut, but the lists must not outlive the cycle).
         for (int band = 0; band < _bandRunLength.Length; band++) _bandRunLength[band] = 0;

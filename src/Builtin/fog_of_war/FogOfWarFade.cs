@@ -70,55 +70,65 @@ internal static class FogOfWarFade
     }
 
     /// <summary>
-    /// The end of a cycle for one band whose drawn values sit in <paramref name="drawn"/> (a scratch band for
-    /// bytes <paramref name="start"/> onward): they become the current values, written only where they
+    /// The end of a cycle for one band whose drawn values sit in <paramref name="drawn"/>, a scratch band of
+    /// <paramref name="rows"/> rows of <paramref name="width"/> bytes, <paramref name="stride"/> apart, for
+    /// bytes <paramref name="start"/> onward: they become the current values, written only where they
     /// differ so that unchanged lines stay clean, the totals fade toward them, and the scratch is put back
     /// to 255 for the next band.
     /// </summary>
-    public static void TakeFadeAndReset(Span<byte> drawn, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, int start)
+    public static void TakeFadeAndReset(Span<byte> drawn, int stride, int width, int rows, byte[] currentvalues, byte[] totalvalues,
+        float partialfogamount, int amount, int start)
     {
-        int length = drawn.Length;
+        if (width < 0 || rows < 0 || stride < width) throw new ArgumentOutOfRangeException(nameof(stride));
+        if (rows > 0 && (long)(rows - 1) * stride + width > drawn.Length) throw new ArgumentException("scratch band too small", nameof(drawn));
+        long length = (long)rows * width;
         if (start < 0 || start > currentvalues.Length - length || start > totalvalues.Length - length) throw new ArgumentOutOfRangeException(nameof(start));
         int k = (int)((1f - partialfogamount) * 256f);
-        int i = 0;
+        bool vector = Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255;
+        var vk = Vector256.Create((ushort)k);
+        var va = Vector256.Create((byte)amount);
+        var full = Vector256<byte>.AllBitsSet;
         ref byte src = ref MemoryMarshal.GetReference(drawn);
-        if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
+        ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(currentvalues), start);
+        ref byte tot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(totalvalues), start);
+        for (int r = 0; r < rows; r++, src = ref Unsafe.Add(ref src, stride), cur = ref Unsafe.Add(ref cur, width), tot = ref Unsafe.Add(ref tot, width))
         {
-            ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(currentvalues), start);
-            ref byte tot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(totalvalues), start);
-            var vk = Vector256.Create((ushort)k);
-            var va = Vector256.Create((byte)amount);
-            var full = Vector256<byte>.AllBitsSet;
-            for (; i <= length - 128; i += 128)
+            int i = 0;
+            if (vector)
             {
-                var c0 = Vector256.LoadUnsafe(ref src, (nuint)i);
-                var c1 = Vector256.LoadUnsafe(ref src, (nuint)i + 32);
-                var c2 = Vector256.LoadUnsafe(ref src, (nuint)i + 64);
-                var c3 = Vector256.LoadUnsafe(ref src, (nuint)i + 96);
-                full.StoreUnsafe(ref src, (nuint)i);
-                full.StoreUnsafe(ref src, (nuint)i + 32);
-                full.StoreUnsafe(ref src, (nuint)i + 64);
-                full.StoreUnsafe(ref src, (nuint)i + 96);
-                var o0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
-                var o1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
-                var o2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
-                var o3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
-                if ((((c0 ^ o0) | (c1 ^ o1)) | ((c2 ^ o2) | (c3 ^ o3))) != Vector256<byte>.Zero)
+                for (; i <= width - 128; i += 128)
                 {
-                    c0.StoreUnsafe(ref cur, (nuint)i);
-                    c1.StoreUnsafe(ref cur, (nuint)i + 32);
-                    c2.StoreUnsafe(ref cur, (nuint)i + 64);
-                    c3.StoreUnsafe(ref cur, (nuint)i + 96);
+                    var c0 = Vector256.LoadUnsafe(ref src, (nuint)i);
+                    var c1 = Vector256.LoadUnsafe(ref src, (nuint)i + 32);
+                    var c2 = Vector256.LoadUnsafe(ref src, (nuint)i + 64);
+                    var c3 = Vector256.LoadUnsafe(ref src, (nuint)i + 96);
+                    var o0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
+                    var o1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
+                    var o2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
+                    var o3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
+                    if ((((c0 ^ o0) | (c1 ^ o1)) | ((c2 ^ o2) | (c3 ^ o3))) != Vector256<byte>.Zero)
+                    {
+                        c0.StoreUnsafe(ref cur, (nuint)i);
+                        c1.StoreUnsafe(ref cur, (nuint)i + 32);
+                        c2.StoreUnsafe(ref cur, (nuint)i + 64);
+                        c3.StoreUnsafe(ref cur, (nuint)i + 96);
+                    }
+                    FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
+                    // The scratch is reset after the loads of the other arrays: a store just before a load
+                    // whose address matches it in the low 12 bits holds that load back until it is done.
+                    full.StoreUnsafe(ref src, (nuint)i);
+                    full.StoreUnsafe(ref src, (nuint)i + 32);
+                    full.StoreUnsafe(ref src, (nuint)i + 64);
+                    full.StoreUnsafe(ref src, (nuint)i + 96);
                 }
-                FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
             }
-        }
-        for (; i < length; i++)
-        {
-            byte c = Unsafe.Add(ref src, i);
-            Unsafe.Add(ref src, i) = 255;
-            currentvalues[start + i] = c;
-            totalvalues[start + i] = StepScalar(c, totalvalues[start + i], k, amount);
+            for (; i < width; i++)
+            {
+                byte c = Unsafe.Add(ref src, i);
+                Unsafe.Add(ref src, i) = 255;
+                Unsafe.Add(ref cur, i) = c;
+                Unsafe.Add(ref tot, i) = StepScalar(c, Unsafe.Add(ref tot, i), k, amount);
+            }
         }
     }
 
