@@ -12,22 +12,35 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     bool TryConstantDisc(FogOfWarShape shape, float innerRadius, float angle)
     {
-        if (innerRadius != 1f || 1f - angle / 90f > -0.99f || shape.visibleCells != null || shape.lineOfSight != null
+        // At the default angle th = 1 − angle / 90 is −1: no cone, and no division for the test.
+        if (innerRadius != 1f || (angle != 180f && 1f - angle / 90f > -0.99f) || shape.visibleCells != null || shape.lineOfSight != null
             || !Vector256.IsHardwareAccelerated)
             return false;
         FogOfWarMap map = _map;
         if (map.resolution.x < 32) return false;
         int rr = Round(shape.radius * map.pixelSize);
         var info = new DrawInfo(map, shape, withAngle: false, withEye: false);
-        if (!float.IsFinite(info.fogCenterPos.X) || !float.IsFinite(info.fogCenterPos.Y)) return false;
+        float cx = info.fogCenterPos.X, cy = info.fogCenterPos.Y;
+        if (!float.IsFinite(cx) || !float.IsFinite(cy)) return false;
         // The band is clipped on copies: a DrawInfo passed by reference would live on the stack, zeroed
         // and written through memory, for every shape.
-        int yMin = info.yMin, yMax = info.yMax;
-        if (info.xMin > info.xMax) return true;
-        var t = ThisThread;
+        int xMin = info.xMin, xMax = info.xMax, yMin = info.yMin, yMax = info.yMax;
+        if (xMin > xMax) return true;
+        float rr2 = rr * rr;
+        byte value = (byte)((1f - shape.brightness) * 255f);
+        var t = t_thread;
+        bool inBand = t != null && t.inBand;
+        // One thread drawing whole shapes, every row's estimate proved: the runs go straight to the band
+        // lists, with no call between the shape and its rows. The scan rectangle lies inside the map.
+        if (!inBand && !_isMultithreaded && yMin <= yMax && CanKeepRows(yMax) && rr2 <= NoNarrowRows && EstimateBounded(cx, rr2)
+            && xMin >= 0 && xMax < map.resolution.x && yMin >= 0)
+        {
+            KeepDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax);
+            return true;
+        }
+        t ??= ThisThread;
         if (!ClipToBand(t, ref yMin, ref yMax)) return true;
-        ConstantDisc(info.fogCenterPos.X, info.fogCenterPos.Y, rr * rr, (byte)((1f - shape.brightness) * 255f),
-            info.xMin, info.xMax, yMin, yMax, _isMultithreaded && !t.inBand, t.runs);
+        ConstantDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, _isMultithreaded && !inBand, t.runs);
         return true;
     }
 
@@ -51,13 +64,9 @@ public partial class FogOfWarDrawerSoftware
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
         bool bounded = EstimateBounded(cx, rr2);
-        // Kept for the cycle's end, without a call per eight rows where every row's estimate is proved.
+        // Discs whose estimate is proved for every row were kept before the call (TryConstantDisc); the
+        // others keep their runs here, or fill them at once.
         bool keep = !mt && CanKeepRows(yMax);
-        if (keep && bounded && rr2 <= NoNarrowRows)
-        {
-            KeepDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax);
-            return;
-        }
         if (!keep) Touch();
         // While workers draw, the lock of the rows' block is held from its first filled row to its last.
         int held = -1;
