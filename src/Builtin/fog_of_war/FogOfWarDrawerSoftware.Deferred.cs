@@ -21,7 +21,9 @@ public partial class FogOfWarDrawerSoftware
     const int MaxBandWords = 1 << 20;
 
     // One list per band: a head word (value | count << 8), then count runs, each (offset in the band |
-    // length << 16). The lists grow once and are reused, so a steady cycle allocates nothing.
+    // (32 − length) << 16, the upper half signed): up to 32 bytes the upper half is where the fill's mask
+    // starts, and a row without a run is 32 << 16, an empty mask. The lists grow once and are reused, so
+    // a steady cycle allocates nothing.
     uint[][] _bandRuns = Array.Empty<uint[]>();
     int[] _bandRunLength = Array.Empty<int>();
     int _bandShift = -1;
@@ -64,11 +66,12 @@ public partial class FogOfWarDrawerSoftware
         int w = _map.resolution.x, h = _map.resolution.y;
         _bandShift = -1;
         _bandWidth = w;
-        if (w <= 0 || h <= 0 || w > ushort.MaxValue) return;
+        // A run's length (at most w) must fit the word's signed upper half as 32 − length.
+        if (w <= 0 || h <= 0 || w > 32768) return;
         int shift = 0;
         while ((2L << shift) * w <= BandBytesTarget && (1 << shift) < h) shift++;
         int stride = ((w + 31) & ~31) + 32;
-        // Offsets in a band and run lengths are 16-bit fields of a run word.
+        // Offsets in a band are the lower 16 bits of a run word.
         if (((long)stride << shift) > ushort.MaxValue) return;
         int bands = ((h - 1) >> shift) + 1;
         if (_bandRuns.Length != bands)
@@ -116,14 +119,17 @@ public partial class FogOfWarDrawerSoftware
     }
 
     /// <summary>
-    /// Eight rows' run words from their first and last columns; a row without a run becomes the word 0
-    /// whatever its columns were (they may lie off the map), so that its offset cannot spill into the length.
+    /// Eight rows' run words from their first and last columns; a row without a run becomes the empty word
+    /// 32 &lt;&lt; 16 whatever its columns were (they may lie off the map), so that its offset cannot spill
+    /// into the upper half.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector256<uint> RunWords(Vector256<int> offset, Vector256<int> a, Vector256<int> b)
     {
         var n = b - a + Vector256<int>.One;
-        return (((offset + a) | Vector256.ShiftLeft(n, 16)) & Vector256.GreaterThan(n, Vector256<int>.Zero)).AsUInt32();
+        var m = Vector256.Create(32) - n;
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(n, Vector256<int>.Zero), (offset + a) | Vector256.ShiftLeft(m, 16),
+            Vector256.Create(32 << 16)).AsUInt32();
     }
 
     /// <summary>
@@ -242,8 +248,9 @@ public partial class FogOfWarDrawerSoftware
 
     /// <summary>
     /// The minimum fills of one band's list into <paramref name="band"/>, which starts at the band's first
-    /// byte. A run is one 32-byte window when it fits, its lanes past the run holding 255: the window may
-    /// reach into the next row, which is then written back as it was (no other thread writes here).
+    /// byte. A run is one 32-byte window when it fits, its lanes past the run holding 255 (the mask from
+    /// the word's upper half): the window may reach into the row's padding or the next row, which are then
+    /// written back as they were (no other thread writes here).
     /// </summary>
     static void FillKeptRuns(uint[] list, int len, Span<byte> band)
     {
@@ -262,14 +269,14 @@ public partial class FogOfWarDrawerSoftware
             for (; i < end; i++)
             {
                 uint r = Unsafe.Add(ref words, i);
-                int offset = (int)(r & 0xFFFF), n = (int)(r >> 16);
-                if (n <= 32 && offset <= limit)
+                int offset = (int)(r & 0xFFFF), m = (int)r >> 16;
+                if (m >= 0 && offset <= limit)
                 {
-                    var v = Vector256.Max(fill, Vector256.LoadUnsafe(ref mask, (nuint)(32 - n)));
+                    var v = Vector256.Max(fill, Vector256.LoadUnsafe(ref mask, (nuint)m));
                     ref byte d = ref Unsafe.Add(ref dst, offset);
                     Vector256.Min(Vector256.LoadUnsafe(ref d), v).StoreUnsafe(ref d);
                 }
-                else FogOfWarSpans.MinConst(band.Slice(offset, n), value);
+                else FogOfWarSpans.MinConst(band.Slice(offset, 32 - m), value);
             }
         }
     }
