@@ -161,11 +161,12 @@ public partial class FogOfWarDrawerSoftware
             ref uint at = ref MemoryMarshal.GetReference(lists[band].AsSpan(len, count + 9));
             at = value | ((uint)count << 8);
             var offset = Vector256.Create((y - (band << shift)) * stride) + laneRows;
-            for (int k = 0; k < count; k += 8, offset += step)
+            // Whole row numbers below 2^24: the float lanes and their steps of 8 are exact.
+            var vy = Vector256.Create((float)y) + lane;
+            for (int k = 0; k < count; k += 8, offset += step, vy += Vector256.Create(8f))
             {
-                // Whole row numbers below 2^24: the float lanes are exact. Without narrow rows the
-                // bounded routine settles every row.
-                BoundedRunsOf8Rows(Vector256.Create((float)(y + k)) + lane, vcx, vcy, vrr2, lo, hi, false, out Vector256<int> a, out Vector256<int> b);
+                // Without narrow rows the bounded routine settles every row.
+                BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, false, out Vector256<int> a, out Vector256<int> b);
                 RunWords(offset, a, b).StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
             }
             lengths[band] = len + 1 + count;
