@@ -31,6 +31,9 @@ public partial class FogOfWarDrawerSoftware
     // Row stride of the scratch band and of the run words' offsets: a little more than a row, so that rows
     // eight apart are not a multiple of 4 KB apart, which the fill's stores and loads would falsely share.
     int _bandStride;
+    // Free words every band list has whenever runs are about to be kept: a head, a band's rows and a
+    // vector's worth past them. The loops that write the words then need no test that makes a call.
+    int _bandSlack;
     bool _pending;
     // The buffer holds 255 everywhere (its runs kept apart): the cycle's end then need not read or reset it.
     bool _clean;
@@ -77,10 +80,14 @@ public partial class FogOfWarDrawerSoftware
         if (_bandRuns.Length != bands)
         {
             var runs = new uint[bands][];
-            for (int i = 0; i < bands; i++) runs[i] = i < _bandRuns.Length ? _bandRuns[i] : new uint[256];
+            for (int i = 0; i < bands; i++) runs[i] = i < _bandRuns.Length ? _bandRuns[i] : Array.Empty<uint>();
             _bandRuns = runs;
             _bandRunLength = new int[bands];
         }
+        int slack = (1 << shift) + 9;
+        for (int i = 0; i < bands; i++)
+            if (_bandRuns[i].Length < 2 * slack) _bandRuns[i] = new uint[Math.Max(256, 2 * slack)];
+        _bandSlack = slack;
         int scratch = (stride << shift) + 32;
         if (_scratch.Length < scratch)
         {
@@ -96,25 +103,23 @@ public partial class FogOfWarDrawerSoftware
     bool CanKeepRows(int yMax) => KeepsRuns && _bandWidth == _map.resolution.x && (yMax >> _bandShift) < _bandRuns.Length;
 
     /// <summary>
-    /// Room in every band list that rows <paramref name="y0"/> .. <paramref name="y1"/> reach for a head
-    /// word and one word per row (and a vector's worth past them): the loops that write the words then make
-    /// no call, which would push their vectors to the stack.
+    /// Gives every band list its slack back after words were kept: grown, or, once a list has reached
+    /// <see cref="MaxBandWords"/>, every kept run is filled in, which empties them all.
     /// </summary>
-    void MakeRoom(int y0, int y1)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void RestoreSlack()
     {
-        int shift = _bandShift;
-        for (int band = y0 >> shift, last = y1 >> shift; band <= last; band++)
+        int slack = _bandSlack;
+        for (int band = 0; band < _bandRuns.Length; band++)
         {
-            int need = Math.Min(y1 + 1, (band + 1) << shift) - Math.Max(y0, band << shift) + 9;
             int len = _bandRunLength[band];
-            if (_bandRuns[band].Length - len >= need) continue;
-            if (len + need > MaxBandWords)
+            if (_bandRuns[band].Length - len >= slack) continue;
+            if (len + slack > MaxBandWords)
             {
-                // Every list is emptied, so the bands already seen to keep their room.
                 ApplyKeptRuns();
-                len = 0;
+                return;
             }
-            if (_bandRuns[band].Length - len < need) _bandRuns[band] = Grow(_bandRuns[band], len + need);
+            _bandRuns[band] = Grow(_bandRuns[band], len + slack);
         }
     }
 
@@ -141,8 +146,8 @@ public partial class FogOfWarDrawerSoftware
     [MethodImpl(MethodImplOptions.NoInlining)]
     void KeepDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax)
     {
-        MakeRoom(yMin, yMax);
-        int shift = _bandShift, stride = _bandStride;
+        int shift = _bandShift, stride = _bandStride, slack = _bandSlack;
+        bool restore = false;
         uint[][] lists = _bandRuns;
         int[] lengths = _bandRunLength;
         var vcx = Vector256.Create(cx);
@@ -158,7 +163,8 @@ public partial class FogOfWarDrawerSoftware
             int band = y >> shift;
             int count = Math.Min(yMax + 1, (band + 1) << shift) - y;
             int len = lengths[band];
-            ref uint at = ref MemoryMarshal.GetReference(lists[band].AsSpan(len, count + 9));
+            uint[] list = lists[band];
+            ref uint at = ref MemoryMarshal.GetReference(list.AsSpan(len, count + 9));
             at = value | ((uint)count << 8);
             var offset = Vector256.Create((y - (band << shift)) * stride) + laneRows;
             // Whole row numbers below 2^24: the float lanes and their steps of 8 are exact.
@@ -169,10 +175,13 @@ public partial class FogOfWarDrawerSoftware
                 BoundedRunsOf8Rows(vy, vcx, vcy, vrr2, lo, hi, false, out Vector256<int> a, out Vector256<int> b);
                 RunWords(offset, a, b).StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
             }
-            lengths[band] = len + 1 + count;
+            len += 1 + count;
+            lengths[band] = len;
+            restore |= list.Length - len < slack;
             y += count;
         }
         _pending = true;
+        if (restore) RestoreSlack();
     }
 
     /// <summary>
@@ -182,8 +191,8 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     void KeepRuns(int y0, int rows, ref int ra, ref int rb, byte value)
     {
-        MakeRoom(y0, y0 + rows - 1);
-        int shift = _bandShift, stride = _bandStride;
+        int shift = _bandShift, stride = _bandStride, slack = _bandSlack;
+        bool restore = false;
         var laneRows = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) * stride;
         var step = Vector256.Create(8 * stride);
         for (int j = 0; j < rows;)
@@ -191,16 +200,20 @@ public partial class FogOfWarDrawerSoftware
             int y = y0 + j, band = y >> shift;
             int count = Math.Min(rows, ((band + 1) << shift) - y0) - j;
             int len = _bandRunLength[band];
-            ref uint at = ref MemoryMarshal.GetReference(_bandRuns[band].AsSpan(len, count + 9));
+            uint[] list = _bandRuns[band];
+            ref uint at = ref MemoryMarshal.GetReference(list.AsSpan(len, count + 9));
             at = value | ((uint)count << 8);
             var offset = Vector256.Create((y - (band << shift)) * stride) + laneRows;
             for (int k = 0; k < count; k += 8, offset += step)
                 RunWords(offset, Vector256.LoadUnsafe(ref Unsafe.Add(ref ra, j + k)), Vector256.LoadUnsafe(ref Unsafe.Add(ref rb, j + k)))
                     .StoreUnsafe(ref Unsafe.Add(ref at, 1 + k));
-            _bandRunLength[band] = len + 1 + count;
+            len += 1 + count;
+            _bandRunLength[band] = len;
+            restore |= list.Length - len < slack;
             j += count;
         }
         _pending = true;
+        if (restore) RestoreSlack();
     }
 
     /// <summary>Applies the kept runs now, before workers start writing the buffer (they may not be applied while workers draw).</summary>

@@ -136,20 +136,45 @@ public class KeptRunsTests
     [Fact]
     public void DiscsPastTheEdgeOfTheWidestMapFillNothingThere()
     {
-        var map = FogShapes.Map(ushort.MaxValue, 4, ushort.MaxValue);
+        const int widest = 32768;
+        var map = FogShapes.Map(widest, 4, widest);
         var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
         var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
         int n = map.pixelCount;
         byte[] current = Filled(n, 255), total = Filled(n, 255), expected = new byte[n];
         for (int i = 0; i < 24; i++)
         {
-            var disc = FogShapes.Circle(map, ushort.MaxValue + 0.3f + i * 0.45f, -2.5f + i * 0.4f, 3f + (i % 5));
+            var disc = FogShapes.Circle(map, widest + 0.3f + i * 0.45f, -2.5f + i * 0.4f, 3f + (i % 5));
             fast.Draw(disc, false);
             reference.Draw(disc, false);
         }
         fast.CompleteCycle(ref current, total, 0.5f, 255, true);
         reference.GetValues(expected);
         Assert.True(expected.AsSpan().SequenceEqual(current));
+    }
+
+    /// <summary>
+    /// Drawing on and on without a cycle's end: once a band's list is full, every kept run is filled in at
+    /// once and keeping starts again, and nothing drawn before or after is lost.
+    /// </summary>
+    [Fact]
+    public void DrawingWithoutACycleEndLosesNothing()
+    {
+        // One band of 16 rows: every disc's 17 rows go to the same list, which fills after about 80,000.
+        var map = FogShapes.Map(64, 16, 64f);
+        var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
+        var rng = new Random(5);
+        for (int i = 0; i < 120_000; i++)
+        {
+            var disc = FogShapes.Circle(map, (float)rng.NextDouble() * 64f, (float)rng.NextDouble() * 16f, 8f, brightness: (float)rng.NextDouble());
+            fast.Draw(disc, false);
+            reference.Draw(disc, false);
+        }
+        var current = Filled(map.pixelCount, 255);
+        var total = Filled(map.pixelCount, 255);
+        fast.CompleteCycle(ref current, total, 0.5f, 255, true);
+        Assert.Equal(FogShapes.Values(reference, map), current);
     }
 
     /// <summary>Runs kept before the drawer is set up for another map land in the old buffer, which keeps its values.</summary>
