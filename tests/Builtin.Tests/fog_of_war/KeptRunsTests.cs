@@ -160,14 +160,16 @@ public class KeptRunsTests
     [Fact]
     public void DrawingWithoutACycleEndLosesNothing()
     {
-        // One band of 16 rows: every disc's 17 rows go to the same list, which fills after about 80,000.
+        // One band of 16 rows: every disc's rows go to the same list, which fills after about 80,000 discs.
+        // The first disc clears its place fully, the others only a little, so losing it shows.
         var map = FogShapes.Map(64, 16, 64f);
         var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
         var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
         var rng = new Random(5);
-        for (int i = 0; i < 120_000; i++)
+        for (int i = 0; i < 150_000; i++)
         {
-            var disc = FogShapes.Circle(map, (float)rng.NextDouble() * 64f, (float)rng.NextDouble() * 16f, 8f, brightness: (float)rng.NextDouble());
+            var disc = i == 0 ? FogShapes.Circle(map, 8f, 8f, 4f)
+                : FogShapes.Circle(map, (float)rng.NextDouble() * 64f, (float)rng.NextDouble() * 16f, 8f, brightness: 0.2f + 0.01f * (i % 7));
             fast.Draw(disc, false);
             reference.Draw(disc, false);
         }
