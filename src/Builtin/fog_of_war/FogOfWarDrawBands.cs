@@ -190,7 +190,9 @@ internal sealed class FogOfWarDrawBands
             if (isEmpty) Cut(drawer, pool.maxThreads);
             else if (drawer != _drawer) throw new InvalidOperationException("the bands belong to another drawer until the cycle ends");
         }
-        _time = pool.timeProvider;
+        // Stored only on change: the bands' actions read this object while the main thread adds.
+        var time = pool.timeProvider;
+        if (!ReferenceEquals(_time, time)) _time = time;
         var main = _main;
         var list = main.list;
         int n = main.count;
@@ -222,10 +224,14 @@ internal sealed class FogOfWarDrawBands
         if (count == main.published) return;
         main.published = count;
         _feed.published = count;
+        // A full fence between the new count and the looks at the bands: an action letting go (its own
+        // fence, then a look at the count) either sees the new count or is seen here to have let go.
+        Interlocked.MemoryBarrier();
         foreach (var b in _bands)
         {
-            // A full fence even when it fails: the band's action, letting go, then sees the new count.
-            if (Interlocked.CompareExchange(ref b.handedOut, 1, 0) == 0) pool.RunPreferring(b.worker, b.draw);
+            // A band still held is only read, so its line stays with the worker drawing it: an interlocked
+            // operation, even one that fails, would take the line over, every band at every publication.
+            if (Volatile.Read(ref b.handedOut) == 0 && Interlocked.CompareExchange(ref b.handedOut, 1, 0) == 0) pool.RunPreferring(b.worker, b.draw);
         }
     }
 
