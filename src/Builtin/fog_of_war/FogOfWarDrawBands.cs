@@ -157,6 +157,8 @@ internal sealed class FogOfWarDrawBands
         public int count;
         public int published;
         public int sincePublish;
+        // Entries left in the list by the last cycle.
+        public int kept;
         public bool adding;
     }
 
@@ -197,7 +199,10 @@ internal sealed class FogOfWarDrawBands
         var list = main.list;
         int n = main.count;
         if ((uint)n >= (uint)list.Length) list = Grow(n);
-        list[n].shape = shape;
+        // Stored only on change: units keep their shape objects and their order from cycle to cycle, and
+        // the line, read by every band last cycle, would otherwise be taken back from their cores.
+        ref var entry = ref list[n];
+        if (!ReferenceEquals(entry.shape, shape)) entry.shape = shape;
         main.count = n + 1;
         if (!main.adding)
         {
@@ -296,7 +301,10 @@ internal sealed class FogOfWarDrawBands
     public void Forget()
     {
         var main = _main;
-        Array.Clear(main.list, 0, main.count);
+        // The entries stay for the next cycle to compare with (see Add); only those past this cycle's
+        // count are let go, so no shape is held longer than the cycle after its unit stopped adding it.
+        if (main.kept > main.count) Array.Clear(main.list, main.count, main.kept - main.count);
+        main.kept = main.count;
         main.count = main.published = main.sincePublish = 0;
         _feed.published = 0;
         foreach (var b in _bands) b.drawn = 0;

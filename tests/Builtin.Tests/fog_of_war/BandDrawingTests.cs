@@ -96,10 +96,12 @@ public class BandDrawingTests
         Array.Fill(bandTotal, (byte)255);
         try
         {
-            for (int round = 0; round < 5; round++)
+            // A different part of the shapes each round, so the fade has something to follow: the same
+            // list again, a shifted one, a much shorter one, then a longer one over what the short one left.
+            (int skip, int take)[] rounds = [(0, 1200), (0, 1200), (300, 1200), (900, 150), (600, 1300), (1200, 1200)];
+            foreach (var (skip, take) in rounds)
             {
-                // A different part of the shapes each round, so the fade has something to follow.
-                var some = shapes.Skip(round * 300).Take(1200).ToArray();
+                var some = shapes.Skip(skip).Take(take).ToArray();
                 foreach (var s in some) single.Draw(s, false);
                 single.CopyFadeClear(current, total, 0.5f, 60, true);
 
