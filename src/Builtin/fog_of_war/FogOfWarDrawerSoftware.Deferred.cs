@@ -266,6 +266,9 @@ public partial class FogOfWarDrawerSoftware
     /// the word's upper half): the window may reach into the row's padding or the next row, which are then
     /// written back as they were (no other thread writes here).
     /// </summary>
+    // Never inlined: the profile-guided compiler has folded it, with the cycle's end, into a caller's
+    // loop, whose registers then spilled; an unrelated change made the whole cycle a quarter slower so.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void FillKeptRuns(uint[] list, int len, Span<byte> band)
     {
         if ((uint)len > (uint)list.Length) throw new ArgumentOutOfRangeException(nameof(len));
