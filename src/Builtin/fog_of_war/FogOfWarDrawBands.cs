@@ -74,17 +74,40 @@ internal sealed class FogOfWarDrawBands
             worker = FogOfWarThread.current;
             var drawer = owner._drawer;
             var feed = this.feed;
-            int lo = rowMin, hi = rowMax, at = drawn;
-            bool picks = this.picks;
+            int at = drawn;
             while (true)
             {
                 int n = feed.published;
-                var list = feed.shapes;
-                while (at < n)
+                DrawEntries(feed.shapes, at, n, drawer);
+                at = n;
+                // More shapes are coming while the main thread adds: wait for them a little rather than
+                // ask for another hand-over, which costs the main thread more than publishing.
+                if (feed.adding && WaitForShapes(feed, at)) continue;
+                // Stored before letting go: the next action of this band starts from here.
+                drawn = at;
+                // Let go, then look once more: shapes published after the last look, whose hand-over saw
+                // the band still held, are drawn here, or by the action that hand-over starts.
+                Interlocked.Exchange(ref handedOut, 0);
+                if (feed.published == at || Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+            }
+        }
+
+        /// <summary>
+        /// Draws this band's part of the shapes in entries <paramref name="at"/> to <paramref name="n"/> − 1;
+        /// a shape whose drawing throws is reported and the rest are drawn. One handler around the whole
+        /// run rather than one per shape: a handler inside the loop kept the loop's values on the stack.
+        /// </summary>
+        void DrawEntries(Entry[] list, int at, int n, FogOfWarDrawerSoftware drawer)
+        {
+            int lo = rowMin, hi = rowMax;
+            bool picks = this.picks;
+            while (at < n)
+            {
+                try
                 {
-                    var s = list[at++].shape;
-                    try
+                    for (; at < n; at++)
                     {
+                        var s = list[at].shape;
                         if (picks)
                         {
                             // Most shapes lie plainly elsewhere, and the guess skips them. A circle it has placed
@@ -96,17 +119,12 @@ internal sealed class FogOfWarDrawBands
                         }
                         drawer.DrawRows(s, lo, hi);
                     }
-                    catch (Exception e) { owner.Failed(s, e); }
                 }
-                // More shapes are coming while the main thread adds: wait for them a little rather than
-                // ask for another hand-over, which costs the main thread more than publishing.
-                if (feed.adding && WaitForShapes(feed, at)) continue;
-                // Stored before letting go: the next action of this band starts from here.
-                drawn = at;
-                // Let go, then look once more: shapes published after the last look, whose hand-over saw
-                // the band still held, are drawn here, or by the action that hand-over starts.
-                Interlocked.Exchange(ref handedOut, 0);
-                if (feed.published == at || Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+                catch (Exception e)
+                {
+                    owner.Failed(list[at].shape, e);
+                    at++;
+                }
             }
         }
 
