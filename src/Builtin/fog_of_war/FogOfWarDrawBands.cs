@@ -29,6 +29,9 @@ internal sealed class FogOfWarDrawBands
     internal struct Entry
     {
         public FogOfWarShape shape;
+        // The rows a circle plainly stays within (RowGuess.Span), worked out once on the main thread
+        // rather than by every band; NaN when the guess leaves the shape to the drawer's reach.
+        public float top, bottom;
     }
 
     /// <summary>
@@ -51,7 +54,6 @@ internal sealed class FogOfWarDrawBands
         public int rowMin, rowMax;
         // False when the band is the whole map: every shape is its own.
         public bool picks;
-        public RowGuess guess;
         // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
         public int drawn;
         // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
@@ -101,6 +103,7 @@ internal sealed class FogOfWarDrawBands
         {
             int lo = rowMin, hi = rowMax;
             bool picks = this.picks;
+            var guessed = owner._guess.map;
             while (at < n)
             {
                 try
@@ -110,12 +113,16 @@ internal sealed class FogOfWarDrawBands
                         var s = list[at].shape;
                         if (picks)
                         {
-                            // Most shapes lie plainly elsewhere, and the guess skips them. A circle it has placed
-                            // is drawn straight away: drawing clips to the band, so one that turns out to miss the
-                            // band draws nothing. The others go by the drawer's reach, which is never narrower than
-                            // the rows a shape draws.
-                            int placed = guess.Place(s, drawer.map, lo, hi);
-                            if (placed < 0 || placed == 0 && !(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
+                            // Most shapes lie plainly elsewhere, and the main thread's guess of their rows skips
+                            // them. A circle it has placed is drawn straight away: drawing clips to the band, so one
+                            // that turns out to miss the band draws nothing. The others go by the drawer's reach,
+                            // which is never narrower than the rows a shape draws.
+                            float top = list[at].top, bottom = list[at].bottom;
+                            if (float.IsFinite(top) && float.IsFinite(bottom) && drawer.map == guessed)
+                            {
+                                if (RowGuess.Misses(top, bottom, lo, hi)) continue;
+                            }
+                            else if (!(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
                         }
                         drawer.DrawRows(s, lo, hi);
                     }
@@ -181,6 +188,8 @@ internal sealed class FogOfWarDrawBands
     }
 
     readonly MainSide _main = new();
+    // The rows of each circle, guessed as it is added (see Entry), for the map the bands were cut for.
+    RowGuess _guess;
     // Shapes whose drawing threw this cycle: each is logged once, though every band it falls in tries it.
     HashSet<FogOfWarShape> _failed;
     readonly object _failedLock = new();
@@ -217,10 +226,13 @@ internal sealed class FogOfWarDrawBands
         var list = main.list;
         int n = main.count;
         if ((uint)n >= (uint)list.Length) list = Grow(n);
+        _guess.Span(shape, drawer.map, out float top, out float bottom);
         // Stored only on change: units keep their shape objects and their order from cycle to cycle, and
         // the line, read by every band last cycle, would otherwise be taken back from their cores.
         ref var entry = ref list[n];
         if (!ReferenceEquals(entry.shape, shape)) entry.shape = shape;
+        if (BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)) entry.top = top;
+        if (BitConverter.SingleToInt32Bits(entry.bottom) != BitConverter.SingleToInt32Bits(bottom)) entry.bottom = bottom;
         main.count = n + 1;
         if (!main.adding)
         {
@@ -343,10 +355,10 @@ internal sealed class FogOfWarDrawBands
             b.rowMin = (int)((long)_rows * i / n);
             b.rowMax = i == n - 1 ? int.MaxValue : (int)((long)_rows * (i + 1) / n) - 1;
             b.picks = n > 1;
-            b.guess = new RowGuess(drawer.map);
             bands[i] = b;
         }
         _bands = bands;
+        _guess = new RowGuess(drawer.map);
     }
 
     static int BandsFor(int workers, FogOfWarDrawerSoftware drawer) => Math.Clamp(workers, 1, Math.Max(drawer.map.resolution.y, 1));
@@ -376,29 +388,45 @@ internal sealed class FogOfWarDrawBands
             _offsetY = MathF.Abs(map.offset.Y);
         }
 
+        /// <summary>The map the guess was made for; on any other it judges nothing.</summary>
+        public FogOfWarMap map => _map;
+
         /// <summary>True when the circle plainly misses rows <paramref name="rowMin"/> to <paramref name="rowMax"/>.</summary>
         public bool Misses(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax) => Place(shape, map, rowMin, rowMax) < 0;
 
         /// <summary>−1: the shape plainly misses the rows; 1: a circle that may touch them; 0: not judged here.</summary>
-        public int Place(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax)
+        public int Place(FogOfWarShape shape, FogOfWarMap map, int rowMin, int rowMax) =>
+            !Span(shape, map, out float top, out float bottom) ? 0 : Misses(top, bottom, rowMin, rowMax) ? -1 : 1;
+
+        /// <summary>Whether rows <paramref name="rowMin"/> to <paramref name="rowMax"/> lie plainly outside a circle's <see cref="Span"/>.</summary>
+        public static bool Misses(float top, float bottom, int rowMin, int rowMax) => bottom < rowMin - 1f || top > rowMax + 1f;
+
+        /// <summary>
+        /// The rows, margins included, that a circle plainly stays within; false (and NaN) when it is not
+        /// judged here: not exactly a circle, another map, or a facing or result that is not finite.
+        /// </summary>
+        public bool Span(FogOfWarShape shape, FogOfWarMap map, out float top, out float bottom)
         {
+            top = bottom = float.NaN;
             // Exactly a circle: a subclass may reach farther than its radius.
-            if (shape.GetType() != typeof(FogOfWarShapeCircle) || map != _map) return 0;
+            if (shape.GetType() != typeof(FogOfWarShapeCircle) || map != _map) return false;
             float ey;
             switch (_plane)
             {
                 case FogOfWarPlane.XY: ey = shape.eyePosition.Y; break;
                 case FogOfWarPlane.YZ:
                 case FogOfWarPlane.XZ: ey = shape.eyePosition.Z; break;
-                default: return 0;
+                default: return false;
             }
-            if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return 0;
+            if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return false;
             float offset = MathF.Abs(shape.offset.X) + MathF.Abs(shape.offset.Y);
             float cy = _cyBase + ey * _ky;
             float reach = offset * _kyAbs + MathF.Abs(shape.radius) * _pixel + 4f + (MathF.Abs(ey) + _offsetY + offset) * _kyAbs * 1e-4f;
-            float top = cy - reach, bottom = cy + reach;
-            if (!float.IsFinite(top) || !float.IsFinite(bottom)) return 0;
-            return bottom < rowMin - 1f || top > rowMax + 1f ? -1 : 1;
+            float t = cy - reach, b = cy + reach;
+            if (!float.IsFinite(t) || !float.IsFinite(b)) return false;
+            top = t;
+            bottom = b;
+            return true;
         }
     }
 
