@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ember.Engine.Logging;
 
 namespace FoW;
@@ -38,32 +39,40 @@ internal sealed class FogOfWarDrawBands
     /// What the workers read of the main thread's list: written by the main thread only when it publishes
     /// (or grows the array), so the line does not move between cores at every shape.
     /// </summary>
+    [StructLayout(LayoutKind.Explicit)]
     sealed class Feed
     {
-        public Entry[] shapes = new Entry[256];
-        public volatile int published;
+        // On a line of their own (see CacheLine): the actions poll them.
+        [FieldOffset(CacheLine.Bytes)] public Entry[] shapes = new Entry[256];
+        [FieldOffset(CacheLine.Bytes + 8)] public volatile int published;
         // True while the main thread is adding shapes (from the first Add to the Flush): the actions then
         // wait for more.
-        public volatile bool adding;
+        [FieldOffset(CacheLine.Bytes + 12)] public volatile bool adding;
+        [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
     }
 
+    // Its fields on lines of their own (see CacheLine): its worker writes them while the main thread
+    // looks at them, and at the bands of other workers.
+    [StructLayout(LayoutKind.Explicit)]
     sealed class Band
     {
-        public FogOfWarDrawBands owner;
-        public Feed feed;
-        public int rowMin, rowMax;
-        // False when the band is the whole map: every shape is its own.
-        public bool picks;
-        // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
-        public int drawn;
-        // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
-        public int handedOut;
+        [FieldOffset(CacheLine.Bytes)] public FogOfWarDrawBands owner;
+        [FieldOffset(CacheLine.Bytes + 8)] public Feed feed;
         // The last worker that ran this band: its cache holds the rows.
-        public volatile FogOfWarThread worker;
+        [FieldOffset(CacheLine.Bytes + 16)] public volatile FogOfWarThread worker;
+        [FieldOffset(CacheLine.Bytes + 24)] public readonly Action draw;
+        [FieldOffset(CacheLine.Bytes + 32)] public readonly Action finish;
+        [FieldOffset(CacheLine.Bytes + 40)] public int rowMin;
+        [FieldOffset(CacheLine.Bytes + 44)] public int rowMax;
+        // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
+        [FieldOffset(CacheLine.Bytes + 48)] public int drawn;
+        // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
+        [FieldOffset(CacheLine.Bytes + 52)] public int handedOut;
         // Taken once per cycle end, by a worker's action or by the main thread.
-        public int finishClaimed;
-        public readonly Action draw;
-        public readonly Action finish;
+        [FieldOffset(CacheLine.Bytes + 56)] public int finishClaimed;
+        // False when the band is the whole map: every shape is its own.
+        [FieldOffset(CacheLine.Bytes + 60)] public bool picks;
+        [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
 
         public Band()
         {
@@ -176,15 +185,18 @@ internal sealed class FogOfWarDrawBands
     TimeProvider _time = TimeProvider.System;
     // Everything the main thread reads or writes per shape, in an object of its own: a line that a worker
     // reads or writes meanwhile would move between the cores at every shape.
+    [StructLayout(LayoutKind.Explicit)]
     sealed class MainSide
     {
-        public Entry[] list;
-        public int count;
-        public int published;
-        public int sincePublish;
+        // On a line of their own (see CacheLine), whatever the heap puts next to the object.
+        [FieldOffset(CacheLine.Bytes)] public Entry[] list;
+        [FieldOffset(CacheLine.Bytes + 8)] public int count;
+        [FieldOffset(CacheLine.Bytes + 12)] public int published;
+        [FieldOffset(CacheLine.Bytes + 16)] public int sincePublish;
         // Entries left in the list by the last cycle.
-        public int kept;
-        public bool adding;
+        [FieldOffset(CacheLine.Bytes + 20)] public int kept;
+        [FieldOffset(CacheLine.Bytes + 24)] public bool adding;
+        [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
     }
 
     readonly MainSide _main = new();

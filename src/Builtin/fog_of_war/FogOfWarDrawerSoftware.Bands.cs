@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace FoW;
 
@@ -9,12 +10,15 @@ public partial class FogOfWarDrawerSoftware
     /// since every worker draws into its own band of the same drawer at the same time, and the default
     /// disc's run buffer. One object, so a shape reads one thread static.
     /// </summary>
+    [StructLayout(LayoutKind.Explicit)]
     sealed class DrawThread
     {
-        public bool inBand;
-        public int bandLo;
-        public int bandHi;
-        public readonly int[] runs = new int[2 * RunStride];
+        // Written for every shape: on a line of its own, as is the run buffer (see CacheLine).
+        [FieldOffset(CacheLine.Bytes)] public readonly int[] runs = CacheLine.Padded<int>(2 * RunStride);
+        [FieldOffset(CacheLine.Bytes + 8)] public int bandLo;
+        [FieldOffset(CacheLine.Bytes + 12)] public int bandHi;
+        [FieldOffset(CacheLine.Bytes + 16)] public bool inBand;
+        [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
     }
 
     [ThreadStatic] static DrawThread t_thread;

@@ -40,7 +40,7 @@ public partial class FogOfWarDrawerSoftware
         }
         t ??= ThisThread;
         if (!ClipToBand(t, ref yMin, ref yMax)) return true;
-        ConstantDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, _isMultithreaded && !inBand, t.runs);
+        ConstantDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, _isMultithreaded && !inBand, CacheLine.Inner(t.runs));
         return true;
     }
 
@@ -51,7 +51,7 @@ public partial class FogOfWarDrawerSoftware
     /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, int[] runs)
+    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, Span<int> runs)
     {
         int w = _map.resolution.x;
         // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
@@ -60,7 +60,7 @@ public partial class FogOfWarDrawerSoftware
             throw new InvalidOperationException("scan rectangle outside the map");
         // The calling thread's run buffers: a stack buffer this size would be zeroed on every call.
         if (runs.Length < 2 * RunStride) throw new ArgumentException("run buffer too small", nameof(runs));
-        ref int ra = ref MemoryMarshal.GetArrayDataReference(runs);
+        ref int ra = ref MemoryMarshal.GetReference(runs);
         ref int rb = ref Unsafe.Add(ref ra, RunStride);
         ref byte rowRef = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)yMin * w);
         bool bounded = EstimateBounded(cx, rr2);

@@ -331,10 +331,11 @@ public partial class FogOfWarDrawerSoftware
         public float xMin, xMax;
     }
 
+    // Padded (see CacheLine): each thread writes its own for every shape.
     sealed class FalloffScratch
     {
-        public readonly int[] ints = new int[3 * RowCapacity + 2 * GroupCapacity + 8];
-        public readonly float[] floats = new float[3 * RowCapacity];
+        public readonly int[] ints = CacheLine.Padded<int>(3 * RowCapacity + 2 * GroupCapacity + 8);
+        public readonly float[] floats = CacheLine.Padded<float>(3 * RowCapacity);
     }
 
     [ThreadStatic] static FalloffScratch t_falloff;
@@ -355,8 +356,8 @@ public partial class FogOfWarDrawerSoftware
             throw new InvalidOperationException("scan rectangle outside the map");
         // Per-thread buffers: workers draw at the same time, and a stack buffer would be cleared per shape.
         var scratch = t_falloff ??= new FalloffScratch();
-        Span<int> ints = scratch.ints;
-        Span<float> floats = scratch.floats;
+        Span<int> ints = CacheLine.Inner(scratch.ints);
+        Span<float> floats = CacheLine.Inner(scratch.floats);
         var qu = new FalloffQueue
         {
             a = ints.Slice(0, RowCapacity), b = ints.Slice(RowCapacity, RowCapacity), row = ints.Slice(2 * RowCapacity, RowCapacity),

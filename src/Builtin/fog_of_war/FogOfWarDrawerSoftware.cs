@@ -24,8 +24,6 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     FilterMode _filterMode;
     int[] _rowLocks;
 
-    /// <summary>Per-thread row of computed values; grown on demand, so steady-state drawing allocates nothing.</summary>
-    [ThreadStatic] static byte[] t_scratch;
 
     internal byte[] values => Settled;
 
@@ -181,13 +179,6 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     }
 
     void UnlockBlock(int block) => Volatile.Write(ref _rowLocks[block * LockStride], 0);
-
-    static byte[] Scratch(int length)
-    {
-        var s = t_scratch;
-        if (s == null || s.Length < length) t_scratch = s = new byte[Math.Max(length, 256)];
-        return s;
-    }
 
     /// <summary>The ray entry for a pixel offset from the eye: whether the pixel lies inside the visible reach in its direction.</summary>
     bool LineOfSightCanSee(FogOfWarShape shape, float offx, float offy, float fogradius)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ember.Engine.Logging;
 
 namespace FoW;
@@ -7,17 +8,23 @@ namespace FoW;
 /// one from its pool. Background, so it never keeps the process alive; a stopping worker first finishes
 /// the action it holds.
 /// </summary>
+/// <remarks>
+/// The fields the worker polls while it spins (its action and state, its sleeping mark) sit on a cache
+/// line of their own (see <see cref="CacheLine"/>).
+/// </remarks>
+[StructLayout(LayoutKind.Explicit)]
 public class FogOfWarThread
 {
-    volatile int _state;
-    volatile Action _action;
-    Thread _thread;
-    [ThreadStatic] static FogOfWarThread t_current;
-
-    // The worker waits on its own signal, so work handed to it directly wakes it and no other.
-    internal readonly SemaphoreSlim wake = new(0);
+    [FieldOffset(CacheLine.Bytes)] volatile Action _action;
+    [FieldOffset(CacheLine.Bytes + 8)] volatile int _state;
     // 1 while the worker is about to block or blocks on its signal; only then does a hand-over pay for a wake-up.
-    internal volatile int sleeping;
+    [FieldOffset(CacheLine.Bytes + 12)] internal volatile int sleeping;
+    [FieldOffset(0)] Thread _thread;
+    // The worker waits on its own signal, so work handed to it directly wakes it and no other.
+    [FieldOffset(8)] internal readonly SemaphoreSlim wake = new(0);
+    [FieldOffset(16)] readonly FogOfWarThreadPool _pool;
+    [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
+    [ThreadStatic] static FogOfWarThread t_current;
 
     /// <summary>The worker whose thread is calling, or none off the workers.</summary>
     internal static FogOfWarThread current => t_current;
@@ -27,7 +34,7 @@ public class FogOfWarThread
     /// <summary>Starts holding <paramref name="first"/>, so the hand-over cannot race the thread's first look at the queue.</summary>
     internal FogOfWarThread(FogOfWarThreadPool pool, Action first)
     {
-        threadPool = pool ?? throw new ArgumentNullException(nameof(pool));
+        _pool = pool ?? throw new ArgumentNullException(nameof(pool));
         _state = (int)FogOfWarThreadState.Running;
         _action = first;
         _thread = new Thread(ThreadRun) { IsBackground = true, Name = "FogOfWarThread" };
@@ -36,7 +43,7 @@ public class FogOfWarThread
 
     public FogOfWarThreadState state => (FogOfWarThreadState)_state;
 
-    public FogOfWarThreadPool threadPool { get; }
+    public FogOfWarThreadPool threadPool => _pool;
 
     /// <summary>The work held, from the moment it leaves the queue until it has finished running.</summary>
     public Action action
