@@ -1,4 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Ember.Engine.Logging;
 
 namespace FoW;
@@ -6,7 +9,7 @@ namespace FoW;
 /// <summary>
 /// Hands shapes to the workers by bands of map rows instead of by groups of shapes. The map is cut into
 /// one horizontal band per worker, and one action per band draws, clipped to its rows, every shape that
-/// may touch them. A band is written by one action at a time, so rows need no locks, and its rows stay
+/// may touch them. Between cycles the cuts move toward where the bands took the same time to draw. A band is written by one action at a time, so rows need no locks, and its rows stay
 /// in the cache of the worker that keeps serving it (the band asks for the worker that ran it last).
 /// Whole shapes drawn by several workers at once would instead move every row they share from core to
 /// core, which costs more than the drawing itself.
@@ -27,12 +30,16 @@ internal sealed class FogOfWarDrawBands
     const long WaitForShapesPerSecond = 20_000;
 
     /// <summary>A shape in the list; the wrapper spares each store the array's type check.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 16)]
     internal struct Entry
     {
-        public FogOfWarShape shape;
-        // The rows a circle plainly stays within (RowGuess.Span), worked out once on the main thread
-        // rather than by every band; NaN when the guess leaves the shape to the drawer's reach.
-        public float top, bottom;
+        [FieldOffset(0)] public FogOfWarShape shape;
+        // The rows a circle plainly stays within (RowGuess.Span), worked out once on the main thread rather
+        // than by every band, as top and −bottom: a band then tests eight entries with four vector
+        // comparisons (see Candidates), which is why the layout is fixed. NaN when the guess leaves the
+        // shape to the drawer's reach.
+        [FieldOffset(8)] public float top;
+        [FieldOffset(12)] public float minusBottom;
     }
 
     /// <summary>
@@ -72,6 +79,8 @@ internal sealed class FogOfWarDrawBands
         [FieldOffset(CacheLine.Bytes + 56)] public int finishClaimed;
         // False when the band is the whole map: every shape is its own.
         [FieldOffset(CacheLine.Bytes + 60)] public bool picks;
+        // Clock ticks spent drawing this cycle (see Recut); stored when the action lets go.
+        [FieldOffset(CacheLine.Bytes + 64)] public long work;
         [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
 
         public Band()
@@ -86,16 +95,23 @@ internal sealed class FogOfWarDrawBands
             var drawer = owner._drawer;
             var feed = this.feed;
             int at = drawn;
+            var time = owner._time;
+            long spent = 0;
             while (true)
             {
                 int n = feed.published;
+                long q0 = time.GetTimestamp();
                 DrawEntries(feed.shapes, at, n, drawer);
+                long q1 = time.GetTimestamp();
+                spent += q1 - q0;
                 at = n;
                 // More shapes are coming while the main thread adds: wait for them a little rather than
                 // ask for another hand-over, which costs the main thread more than publishing.
                 if (feed.adding && WaitForShapes(feed, at)) continue;
                 // Stored before letting go: the next action of this band starts from here.
                 drawn = at;
+                work += spent;
+                spent = 0;
                 // Let go, then look once more: shapes published after the last look, whose hand-over saw
                 // the band still held, are drawn here, or by the action that hand-over starts.
                 Interlocked.Exchange(ref handedOut, 0);
@@ -111,37 +127,86 @@ internal sealed class FogOfWarDrawBands
         void DrawEntries(Entry[] list, int at, int n, FogOfWarDrawerSoftware drawer)
         {
             int lo = rowMin, hi = rowMax;
-            bool picks = this.picks;
-            var guessed = owner._guess.map;
-            while (at < n)
+            var thread = FogOfWarDrawerSoftware.BeginRows(lo, hi);
+            try
             {
-                try
+                // Most shapes lie plainly elsewhere, and the main thread's guess of their rows skips them,
+                // eight at a time while the guesses hold for the drawer's map.
+                bool picks = this.picks, guessed = picks && drawer.map == owner._guess.map;
+                int last = -1;
+                while (at < n)
                 {
-                    for (; at < n; at++)
+                    try
                     {
-                        var s = list[at].shape;
-                        if (picks)
+                        while (at < n)
                         {
-                            // Most shapes lie plainly elsewhere, and the main thread's guess of their rows skips
-                            // them. A circle it has placed is drawn straight away: drawing clips to the band, so one
-                            // that turns out to miss the band draws nothing. The others go by the drawer's reach,
-                            // which is never narrower than the rows a shape draws.
-                            float top = list[at].top, bottom = list[at].bottom;
-                            if (float.IsFinite(top) && float.IsFinite(bottom) && drawer.map == guessed)
+                            if (guessed && n - at >= 8 && Vector256.IsHardwareAccelerated)
                             {
-                                if (RowGuess.Misses(top, bottom, lo, hi)) continue;
+                                int group = at;
+                                at += 8;
+                                for (uint m = Candidates(list, group, lo, hi); m != 0; m &= m - 1)
+                                {
+                                    last = group + (BitOperations.TrailingZeroCount(m) >> 2);
+                                    DrawEntry(list, last, drawer, lo, hi, guessed, thread);
+                                }
                             }
-                            else if (!(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) continue;
+                            else
+                            {
+                                last = at++;
+                                if (picks) DrawEntry(list, last, drawer, lo, hi, guessed, thread);
+                                else drawer.DrawRows(thread, list[last].shape);
+                            }
                         }
-                        drawer.DrawRows(s, lo, hi);
+                    }
+                    catch (Exception e)
+                    {
+                        owner.Failed(list[last].shape, e);
+                        // The rest of the failed shape's group is looked at again from the next entry on.
+                        at = last + 1;
                     }
                 }
-                catch (Exception e)
-                {
-                    owner.Failed(list[at].shape, e);
-                    at++;
-                }
             }
+            finally { FogOfWarDrawerSoftware.EndRows(thread); }
+        }
+
+        /// <summary>
+        /// Four bits per entry of <paramref name="group"/> .. <paramref name="group"/> + 7, the third set when
+        /// the entry's guess does not say it misses rows <paramref name="lo"/> to <paramref name="hi"/>.
+        /// A vector holds two entries, the shape's reference in the first half of each: compared with
+        /// infinity, those lanes never count. A guess of NaN fails the comparisons, as it fails
+        /// <see cref="RowGuess.Misses(float, float, int, int)"/>.
+        /// </summary>
+        static uint Candidates(Entry[] list, int group, int lo, int hi)
+        {
+            if ((uint)group > (uint)list.Length - 8) throw new ArgumentOutOfRangeException(nameof(group));
+            ref float at = ref Unsafe.As<Entry, float>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(list), group));
+            // top > hi + 1 or −bottom > 1 − lo (bottom < lo − 1): the entry plainly misses.
+            float inf = float.PositiveInfinity, below = hi + 1f, above = 1f - lo;
+            var bound = Vector256.Create(inf, inf, below, above, inf, inf, below, above);
+            uint miss = Vector256.GreaterThan(Vector256.LoadUnsafe(ref at), bound).ExtractMostSignificantBits()
+                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref at, 8), bound).ExtractMostSignificantBits() << 8
+                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref at, 16), bound).ExtractMostSignificantBits() << 16
+                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref at, 24), bound).ExtractMostSignificantBits() << 24;
+            return ~(miss | miss >> 1) & 0x44444444u;
+        }
+
+        /// <summary>Entry <paramref name="i"/> drawn into the band when it may touch it: by its guess when there is one for the drawer's map, else by the drawer's reach.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void DrawEntry(Entry[] list, int i, FogOfWarDrawerSoftware drawer, int lo, int hi, bool guessed,
+            FogOfWarDrawerSoftware.DrawThread thread)
+        {
+            ref var e = ref list[i];
+            var s = e.shape;
+            float top = e.top, bottom = -e.minusBottom;
+            // A circle the guess places is drawn straight away: drawing clips to the band, so one that turns
+            // out to miss the band draws nothing. The others go by the drawer's reach, which is never
+            // narrower than the rows a shape draws.
+            if (guessed && float.IsFinite(top) && float.IsFinite(bottom))
+            {
+                if (RowGuess.Misses(top, bottom, lo, hi)) return;
+            }
+            else if (!(drawer.RowReach(s, out int from, out int to) && from <= hi && to >= lo)) return;
+            drawer.DrawRows(thread, s);
         }
 
         bool WaitForShapes(Feed feed, int at)
@@ -211,6 +276,9 @@ internal sealed class FogOfWarDrawBands
     bool _clear;
     bool _exchanged;
     int _finishing;
+    // The bands' first rows and drawing times, and the first rows for the next cycle (see Recut).
+    int[] _starts = Array.Empty<int>(), _newStarts = Array.Empty<int>();
+    long[] _spent = Array.Empty<long>();
 
     public FogOfWarDrawBands() => _main.list = _feed.shapes;
 
@@ -244,7 +312,7 @@ internal sealed class FogOfWarDrawBands
         ref var entry = ref list[n];
         if (!ReferenceEquals(entry.shape, shape)) entry.shape = shape;
         if (BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)) entry.top = top;
-        if (BitConverter.SingleToInt32Bits(entry.bottom) != BitConverter.SingleToInt32Bits(bottom)) entry.bottom = bottom;
+        if (BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom)) entry.minusBottom = -bottom;
         main.count = n + 1;
         if (!main.adding)
         {
@@ -324,6 +392,64 @@ internal sealed class FogOfWarDrawBands
         }
         _current = _total = null;
         Forget();
+        Recut();
+    }
+
+    /// <summary>
+    /// Cuts the next cycle's bands where each gets about the same drawing time, from the time each band
+    /// spent drawing this cycle (see <see cref="Band.work"/>). Units crowding into part of the map would
+    /// otherwise leave most of the drawing to one worker. Main thread, while no band draws.
+    /// </summary>
+    void Recut()
+    {
+        var bands = _bands;
+        int n = bands.Length;
+        if (n > 1 && _rows >= n && _starts.Length == n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                _starts[k] = bands[k].rowMin;
+                _spent[k] = bands[k].work;
+            }
+            Recut(_starts, _spent, _rows, _newStarts);
+            for (int k = 0; k < n; k++)
+            {
+                bands[k].rowMin = _newStarts[k];
+                bands[k].rowMax = k == n - 1 ? int.MaxValue : _newStarts[k + 1] - 1;
+            }
+        }
+        foreach (var b in bands) b.work = 0;
+    }
+
+    /// <summary>
+    /// New first rows into <paramref name="cut"/> for bands that start at <paramref name="starts"/> on a map
+    /// of <paramref name="rows"/> rows (the last band runs to the end) and took <paramref name="spent"/> to
+    /// draw: each cut moves halfway toward the row before which, with each band's time spread evenly over
+    /// its rows, lies its share of the whole. Halfway, so that a cut settles instead of swinging with the
+    /// estimate. Every band keeps a row at least; without any time the cuts stay.
+    /// </summary>
+    internal static void Recut(ReadOnlySpan<int> starts, ReadOnlySpan<long> spent, int rows, Span<int> cut)
+    {
+        int n = starts.Length;
+        if (spent.Length != n || cut.Length != n) throw new ArgumentException("one time and one cut per band");
+        starts.CopyTo(cut);
+        if (n <= 1 || rows < n) return;
+        double total = 0;
+        foreach (long t in spent) total += Math.Max(t, 0);
+        if (total <= 0) return;
+        int band = 0;
+        double before = 0;
+        for (int k = 1; k < n; k++)
+        {
+            double target = total * k / n;
+            while (band < n - 1 && before + Math.Max(spent[band], 0) <= target) before += Math.Max(spent[band++], 0);
+            int lo = band == 0 ? 0 : starts[band], hi = band == n - 1 ? rows - 1 : starts[band + 1] - 1;
+            double w = Math.Max(spent[band], 0);
+            double at = lo + (w > 0 ? (target - before) / w * (hi - lo + 1) : 0);
+            cut[k] = starts[k] + (int)Math.Round((at - starts[k]) / 2);
+        }
+        cut[0] = 0;
+        for (int k = 1; k < n; k++) cut[k] = Math.Clamp(cut[k], cut[k - 1] + 1, rows - (n - k));
     }
 
     // The main thread does the shares no worker has started after 50 µs itself.
@@ -371,6 +497,12 @@ internal sealed class FogOfWarDrawBands
         }
         _bands = bands;
         _guess = new RowGuess(drawer.map);
+        if (_starts.Length != n)
+        {
+            _starts = new int[n];
+            _newStarts = new int[n];
+            _spent = new long[n];
+        }
     }
 
     static int BandsFor(int workers, FogOfWarDrawerSoftware drawer) => Math.Clamp(workers, 1, Math.Max(drawer.map.resolution.y, 1));

@@ -11,7 +11,7 @@ public partial class FogOfWarDrawerSoftware
     /// disc's run buffer. One object, so a shape reads one thread static.
     /// </summary>
     [StructLayout(LayoutKind.Explicit)]
-    sealed class DrawThread
+    internal sealed class DrawThread
     {
         // Written for every shape: on a line of its own, as is the run buffer (see CacheLine).
         [FieldOffset(CacheLine.Bytes)] public readonly int[] runs = CacheLine.Padded<int>(2 * RunStride);
@@ -44,13 +44,41 @@ public partial class FogOfWarDrawerSoftware
     /// </summary>
     internal void DrawRows(FogOfWarShape shape, int rowMin, int rowMax)
     {
+        var t = BeginRows(rowMin, rowMax);
+        try { Draw(shape, true); }
+        finally { EndRows(t); }
+    }
+
+    /// <summary>
+    /// Opens rows <paramref name="rowMin"/> to <paramref name="rowMax"/> of the calling thread for a run of
+    /// <see cref="DrawRows(DrawThread, FogOfWarShape)"/>, which then draw as <see cref="DrawRows(FogOfWarShape, int, int)"/>
+    /// without setting the band up for each shape. Close the run with <see cref="EndRows"/>.
+    /// </summary>
+    internal static DrawThread BeginRows(int rowMin, int rowMax)
+    {
         var t = ThisThread;
         t.inBand = true;
         t.bandLo = rowMin;
         t.bandHi = rowMax;
-        try { Draw(shape, true); }
-        finally { t.inBand = false; }
+        return t;
     }
+
+    internal static void EndRows(DrawThread t) => t.inBand = false;
+
+    /// <summary>One shape of the run that <see cref="BeginRows"/> opened, on the thread that opened it.</summary>
+    internal void DrawRows(DrawThread t, FogOfWarShape shape)
+    {
+        // The plain circle straight to its routine, with the thread's state in hand, unless a derived
+        // drawer draws circles its own way; anything else, and the first shape after whole-map drawing,
+        // through Draw.
+        if (_isMultithreaded && _circlesAsBuilt && shape != null && shape.GetType() == typeof(FogOfWarShapeCircle)) DrawCircle((FogOfWarShapeCircle)shape, t);
+        else Draw(shape, true);
+    }
+
+    // Whether DrawCircle is this class's own, so that a band may go past it (see DrawRows).
+    readonly bool _circlesAsBuilt;
+
+    public FogOfWarDrawerSoftware() => _circlesAsBuilt = GetType() == typeof(FogOfWarDrawerSoftware);
 
     /// <summary>Narrows a scan rectangle to the calling worker's band, if it draws one; false when nothing is left.</summary>
     static bool ClipToBand(ref DrawInfo info) => ClipToBand(t_thread, ref info.yMin, ref info.yMax);

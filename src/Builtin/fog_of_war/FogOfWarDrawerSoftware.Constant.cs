@@ -8,9 +8,10 @@ public partial class FogOfWarDrawerSoftware
 {
     /// <summary>
     /// The default shape (no cone, no falloff, no line of sight or cells) drawn straight from the shape;
-    /// false when the shape needs the general disc routine.
+    /// false when the shape needs the general disc routine. <paramref name="t"/> is the calling thread's
+    /// state, or null when it has none yet.
     /// </summary>
-    bool TryConstantDisc(FogOfWarShape shape, float innerRadius, float angle)
+    bool TryConstantDisc(FogOfWarShape shape, float innerRadius, float angle, DrawThread t)
     {
         // At the default angle th = 1 − angle / 90 is −1: no cone, and no division for the test.
         if (innerRadius != 1f || (angle != 180f && 1f - angle / 90f > -0.99f) || shape.visibleCells != null || shape.lineOfSight != null
@@ -28,7 +29,6 @@ public partial class FogOfWarDrawerSoftware
         if (xMin > xMax) return true;
         float rr2 = rr * rr;
         byte value = (byte)((1f - shape.brightness) * 255f);
-        var t = t_thread;
         bool inBand = t != null && t.inBand;
         // One thread drawing whole shapes, every row's estimate proved: the runs go straight to the band
         // lists, with no call between the shape and its rows. The scan rectangle lies inside the map.

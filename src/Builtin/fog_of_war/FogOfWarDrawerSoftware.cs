@@ -136,10 +136,13 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     // Every shape comes through these three. Only the default disc drawn by one thread keeps its runs
     // apart (KeepRuns); every other draw writes the buffer itself, which is then no longer all 255.
 
-    public override void DrawCircle(FogOfWarShapeCircle shape)
+    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawCircle(shape, t_thread);
+
+    /// <summary><see cref="DrawCircle(FogOfWarShapeCircle)"/> with the calling thread's state (or none) already at hand.</summary>
+    void DrawCircle(FogOfWarShapeCircle shape, DrawThread t)
     {
         if (!KeepsRuns) Touch();
-        if (TryConstantDisc(shape, shape.innerRadius, shape.angle)) return;
+        if (TryConstantDisc(shape, shape.innerRadius, shape.angle, t)) return;
         Touch();
         DrawDisc(shape, shape.innerRadius, shape.angle);
     }
@@ -147,7 +150,7 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     public override void DrawEllipse(FogOfWarShapeEllipse shape)
     {
         if (!KeepsRuns) Touch();
-        if (TryConstantDisc(shape, shape.innerRadius, shape.angle)) return;
+        if (TryConstantDisc(shape, shape.innerRadius, shape.angle, t_thread)) return;
         Touch();
         DrawDisc(shape, shape.innerRadius, shape.angle);
     }

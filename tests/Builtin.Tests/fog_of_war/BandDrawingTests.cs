@@ -128,8 +128,12 @@ public class BandDrawingTests
         var map = FogShapes.Map(64, 64, 64, multithreaded: true);
         var rng = new Random(12);
         var shapes = Enumerable.Range(0, 400).Select(_ => (FogOfWarShape)FogShapes.Circle(map, (float)rng.NextDouble() * 64, (float)rng.NextDouble() * 64, 2f + (float)rng.NextDouble() * 6f)).ToArray();
+        // Drawn right after the failing shape, over the whole map and lighter than the rest: a band that
+        // skipped past it after the failure would leave the map's open places clear.
+        var veil = FogShapes.Circle(map, 32, 32, 40f, brightness: 0.3f);
         var single = FogShapes.Init<FogOfWarDrawerSoftware>(map);
         foreach (var s in shapes) single.Draw(s, false);
+        single.Draw(veil, false);
         var expected = FogShapes.Values(single, map);
 
         // Across the whole map, so all four bands try it.
@@ -147,7 +151,11 @@ public class BandDrawingTests
                 for (int i = 0; i < shapes.Length; i++)
                 {
                     bands.Add(pool, drawer, shapes[i]);
-                    if (i == 150) bands.Add(pool, drawer, failing);
+                    if (i == 150)
+                    {
+                        bands.Add(pool, drawer, failing);
+                        bands.Add(pool, drawer, veil);
+                    }
                 }
                 bands.Flush(pool);
                 WaitFinished(pool);
