@@ -84,6 +84,21 @@ public class FogCycleBenchmarks
         _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
+    /// <summary>
+    /// The production cycle with every unit moving: each shape steps 0.37 pixels one way on one call and
+    /// back on the next, so every disc lands on new pixels each cycle and the fog follows.
+    /// </summary>
+    [Benchmark]
+    public void ProductionDrawerCycleMovingUnits()
+    {
+        float step = (_moves++ & 1) == 0 ? 0.37f : -0.37f;
+        foreach (var s in _shapes) s.eyePosition += new System.Numerics.Vector3(step, step, 0);
+        foreach (var s in _shapes) _fast.Draw(s, false);
+        _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
+    }
+
+    int _moves;
+
     /// <summary>The same cycle with every disc filling its rows at once (no kept runs): the buffer is drawn, then exchanged and reset.</summary>
     [Benchmark]
     public void ProductionDirectCycle()

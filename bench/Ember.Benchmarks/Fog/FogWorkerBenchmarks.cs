@@ -128,6 +128,21 @@ public class FogWorkerBenchmarks
         _bands.EndCycle(_pool, _drawer, ref _current, _total, 0.5f, 42, true);
     }
 
+    /// <summary>
+    /// <see cref="DrawUnitBandsOnWorkers"/> with every unit moving: each steps 0.37 world units one way on
+    /// one call and back on the next, so the shapes, their row guesses and the fog change every cycle and
+    /// the workers read what the main thread has just written. Moving the 1024 units is counted in.
+    /// </summary>
+    [Benchmark]
+    public void DrawUnitBandsOnWorkersMovingUnits()
+    {
+        float step = (_moves++ & 1) == 0 ? 0.37f : -0.37f;
+        foreach (var u in _scene.Units) u.Transform.Position += new System.Numerics.Vector3(step, step, 0);
+        DrawUnitBandsOnWorkers();
+    }
+
+    int _moves;
+
     /// <summary>The same work on the main thread alone: every shape drawn, then the cycle's end over the whole map.</summary>
     [Benchmark]
     public void DrawUnitsAndEndCycleOnMainThread()
