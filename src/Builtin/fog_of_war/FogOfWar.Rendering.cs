@@ -39,7 +39,7 @@ public partial class FogOfWar : IAfterRender
     {
         var m = _material;
         m.SetTexture(_ids.fogTex, _finalFogTexture);
-        m.SetVector(_ids.fogTextureSize, new Vector4(mapResolution.x, mapResolution.y, 0, 0));
+        m.SetVector(_ids.fogTextureSize, new Vector4(valuesResolution.x, valuesResolution.y, 0, 0));
         m.SetFloat(_ids.mapSize, mapSize);
         m.SetVector(_ids.mapOffset, new Vector4(mapOffset.X, mapOffset.Y, 0, 0));
         m.SetColor(_ids.fogColor, fogColor);

@@ -118,19 +118,21 @@ public partial class FogOfWar
     void UploadFogTexture()
     {
         var filter = pointFiltering ? FilterMode.Point : FilterMode.Bilinear;
+        // The values' own layout: a new mapResolution reaches them only through Reinitialize.
+        var res = valuesResolution;
         if (fogTexture == null)
         {
-            fogTexture = new Texture2D(mapResolution.x, mapResolution.y, TextureFormat.Alpha8) { Name = "FogTexture" };
+            fogTexture = new Texture2D(res.x, res.y, TextureFormat.Alpha8) { Name = "FogTexture" };
             fogTexture.Wrap = TextureWrap.Clamp;
             fogTexture.Filter = filter;
         }
-        else if (fogTexture.Width == mapResolution.x && fogTexture.Height == mapResolution.y) fogTexture.Filter = filter;
-        else fogTexture.Resize(mapResolution.x, mapResolution.y, TextureFormat.Alpha8);
+        else if (fogTexture.Width == res.x && fogTexture.Height == res.y) fogTexture.Filter = filter;
+        else fogTexture.Resize(res.x, res.y, TextureFormat.Alpha8);
 
         fogTexture.LoadRawBytes(_fogValuesTotal);
         if (GraphicsDevice.Current == null) { _finalFogTexture = fogTexture; return; }
         fogTexture.Upload();
-        _finalFogTexture = _blur.Apply(fogTexture, mapResolution, blurAmount, blurIterations, blurType);
+        _finalFogTexture = _blur.Apply(fogTexture, res, blurAmount, blurIterations, blurType);
     }
 
     /// <summary>Requests one cycle, crediting a second to the fade.</summary>

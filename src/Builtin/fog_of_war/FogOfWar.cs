@@ -194,10 +194,17 @@ public partial class FogOfWar : Component
     public byte GetFogValue(Vector3 position)
     {
         var p = WorldPositionToFogPosition(position);
-        int x = Math.Clamp(p.x, 0, mapResolution.x - 1);
-        int y = Math.Clamp(p.y, 0, mapResolution.y - 1);
-        return _fogValuesTotal[x + y * mapResolution.x];
+        var res = valuesResolution;
+        int x = Math.Clamp(p.x, 0, res.x - 1);
+        int y = Math.Clamp(p.y, 0, res.y - 1);
+        return _fogValuesTotal[x + y * res.x];
     }
+
+    /// <summary>
+    /// The resolution the value arrays are laid out in, the one of the last <see cref="Reinitialize"/>:
+    /// <see cref="mapResolution"/> set since then reaches the arrays only through the next one.
+    /// </summary>
+    internal Vector2i valuesResolution => _drawer.map.resolution;
 
     /// <summary>
     /// Writes a value into the drawer's working buffer over a world box; it reaches the shown fog when the
@@ -230,17 +237,18 @@ public partial class FogOfWar : Component
     {
         var lo = FogOfWarConversion.WorldToFog(worldbounds.Min, plane, mapOffset, mapResolution, mapSize);
         var hi = FogOfWarConversion.WorldToFog(worldbounds.Max, plane, mapOffset, mapResolution, mapSize);
-        int xlo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.X), 0, mapResolution.x);
-        int xhi = Math.Clamp(FogOfWarDrawerSoftware.Round(hi.X), 0, mapResolution.x);
-        int ylo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.Y), 0, mapResolution.y);
-        int yhi = Math.Clamp(FogOfWarDrawerSoftware.Round(hi.Y), 0, mapResolution.y);
+        var res = valuesResolution;
+        int xlo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.X), 0, res.x);
+        int xhi = Math.Clamp(FogOfWarDrawerSoftware.Round(hi.X), 0, res.x);
+        int ylo = Math.Clamp(FogOfWarDrawerSoftware.Round(lo.Y), 0, res.y);
+        int yhi = Math.Clamp(FogOfWarDrawerSoftware.Round(hi.Y), 0, res.y);
         float sum = 0f;
         int count = 0;
         for (int y = ylo; y < yhi; y++)
         {
             if (xlo >= xhi) continue;
             count += xhi - xlo;
-            for (int x = xlo; x < xhi; x++) sum += _fogValuesTotal[x + y * mapResolution.x] / 255f;
+            for (int x = xlo; x < xhi; x++) sum += _fogValuesTotal[x + y * res.x] / 255f;
         }
         return sum / count;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Builtin.Tests.Utility;
 using Ember.Engine.Graphics;
+using Ember.Engine.Logging;
 using Ember.Engine.Physics;
 using Ember.Engine.Scene;
 using FoW;
@@ -120,5 +121,34 @@ public class FogOfWarTeamTests
         Assert.Equal(TextureFormat.Alpha8, tex.Format);
         Assert.Equal(FilterMode.Point, tex.Filter);
         Assert.Equal(h.Total(), tex.RawBytes.ToArray());
+    }
+
+    [Fact]
+    public void ANewResolutionWaitsForReinitializeWhileTheFogGoesOnAtTheOld()
+    {
+        using var log = new LogCapture();
+        using var h = new FogHarness();
+        h.AddUnit(new Vector3(0, 0, 0), u => u.circleRadius = 6f);
+        h.Step(2);
+
+        // Set as a game would set it, before calling Reinitialize.
+        h.Fog.mapResolution = new Vector2i(96, 80);
+        h.Step(2);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Of(LogKind.Exception));
+        var total = new byte[64 * 64];
+        h.Fog.GetTotalFogValues(ref total);
+        Assert.Contains(total, b => b < 255);
+        Assert.Equal((64, 64), (h.Fog.fogTexture.Width, h.Fog.fogTexture.Height));
+        Assert.Equal(total, h.Fog.fogTexture.RawBytes.ToArray());
+        // The queries read the values as they are laid out, at any position.
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(40, 35, 0), new Vector3(-40, -35, 0) }) h.Fog.GetFogValue(p);
+        h.Fog.VisibilityOfArea(new Bounds3D(new Vector3(-50, -50, -1), new Vector3(50, 50, 1)));
+
+        h.Fog.Reinitialize();
+        h.Step(2);
+        Assert.Equal((96, 80), (h.Fog.fogTexture.Width, h.Fog.fogTexture.Height));
+        Assert.Equal(96 * 80, h.Total().Length);
+        Assert.Contains(h.Total(), b => b < 255);
     }
 }
