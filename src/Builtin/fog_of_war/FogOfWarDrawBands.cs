@@ -9,8 +9,9 @@ namespace FoW;
 /// <summary>
 /// Hands shapes to the workers by bands of map rows instead of by groups of shapes. The map is cut into
 /// one horizontal band per worker, and one action per band draws, clipped to its rows, every shape that
-/// may touch them. Between cycles the cuts move toward where the bands took the same time to draw. A band is written by one action at a time, so rows need no locks, and its rows stay
-/// in the cache of the worker that keeps serving it (the band asks for the worker that ran it last).
+/// may touch them; between cycles the cuts move toward where the bands take the same time to draw. A band
+/// is written by one action at a time, so rows need no locks, and its rows stay in the cache of the worker
+/// that keeps serving it (the band asks for the worker that ran it last).
 /// Whole shapes drawn by several workers at once would instead move every row they share from core to
 /// core, which costs more than the drawing itself.
 /// The main thread only appends each shape to one list and now and then publishes how far the list
@@ -144,6 +145,7 @@ internal sealed class FogOfWarDrawBands
                             {
                                 int group = at;
                                 at += 8;
+                                last = group;
                                 for (uint m = Candidates(list, group, lo, hi); m != 0; m &= m - 1)
                                 {
                                     last = group + (BitOperations.TrailingZeroCount(m) >> 2);
@@ -493,6 +495,7 @@ internal sealed class FogOfWarDrawBands
             b.rowMin = (int)((long)_rows * i / n);
             b.rowMax = i == n - 1 ? int.MaxValue : (int)((long)_rows * (i + 1) / n) - 1;
             b.picks = n > 1;
+            b.work = 0;
             bands[i] = b;
         }
         _bands = bands;
