@@ -85,19 +85,30 @@ public class FogCycleBenchmarks
     }
 
     /// <summary>
-    /// The production cycle with every unit moving: each shape steps 0.37 pixels one way on one call and
-    /// back on the next, so every disc lands on new pixels each cycle and the fog follows.
+    /// The production cycle with every unit moving: each shape steps 0.37 pixels along a diagonal on every
+    /// call, and jumps back once every <see cref="MoveSteps"/> calls, so every disc lands on new pixels each
+    /// cycle and the fog follows.
     /// </summary>
     [Benchmark]
     public void ProductionDrawerCycleMovingUnits()
     {
-        float step = (_moves++ & 1) == 0 ? 0.37f : -0.37f;
+        float step = MoveStep(ref _moves);
         foreach (var s in _shapes) s.eyePosition += new System.Numerics.Vector3(step, step, 0);
         foreach (var s in _shapes) _fast.Draw(s, false);
         _fast.CompleteCycle(ref _current, _total, 0.5f, 42, true);
     }
 
     int _moves;
+
+    /// <summary>Calls of a moving benchmark before its units jump back to where they began.</summary>
+    internal const int MoveSteps = 54;
+
+    /// <summary>The step of this call: 0.37 onward, then back by all the steps so far, so units drift but stay put on the whole.</summary>
+    internal static float MoveStep(ref int moves)
+    {
+        int k = moves++ % MoveSteps;
+        return k == MoveSteps - 1 ? -0.37f * (MoveSteps - 1) : 0.37f;
+    }
 
     /// <summary>The same cycle with every disc filling its rows at once (no kept runs): the buffer is drawn, then exchanged and reset.</summary>
     [Benchmark]

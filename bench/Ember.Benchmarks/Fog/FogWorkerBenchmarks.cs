@@ -129,14 +129,15 @@ public class FogWorkerBenchmarks
     }
 
     /// <summary>
-    /// <see cref="DrawUnitBandsOnWorkers"/> with every unit moving: each steps 0.37 world units one way on
-    /// one call and back on the next, so the shapes, their row guesses and the fog change every cycle and
-    /// the workers read what the main thread has just written. Moving the 1024 units is counted in.
+    /// <see cref="DrawUnitBandsOnWorkers"/> with every unit moving: each steps 0.37 world units along a
+    /// diagonal on every call and jumps back once every <see cref="FogCycleBenchmarks.MoveSteps"/> calls, so
+    /// the shapes, their row guesses and the fog change every cycle and the workers read what the main
+    /// thread has just written. Moving the 1024 units is counted in.
     /// </summary>
     [Benchmark]
     public void DrawUnitBandsOnWorkersMovingUnits()
     {
-        float step = (_moves++ & 1) == 0 ? 0.37f : -0.37f;
+        float step = FogCycleBenchmarks.MoveStep(ref _moves);
         foreach (var u in _scene.Units) u.Transform.Position += new System.Numerics.Vector3(step, step, 0);
         DrawUnitBandsOnWorkers();
     }

@@ -284,6 +284,9 @@ internal sealed class FogOfWarDrawBands
 
     public FogOfWarDrawBands() => _main.list = _feed.shapes;
 
+    /// <summary>The rows stored for entry <paramref name="index"/> of the list, NaN when not guessed.</summary>
+    internal (float top, float bottom) StoredRows(int index) => (_main.list[index].top, -_main.list[index].minusBottom);
+
     /// <summary>Bands the map is cut into: one per worker.</summary>
     public int bandCount => _bands.Length;
 
@@ -312,7 +315,9 @@ internal sealed class FogOfWarDrawBands
         // Stored only on change: units keep their shape objects and their order from cycle to cycle, and
         // the line, read by every band last cycle, would otherwise be taken back from their cores.
         ref var entry = ref list[n];
-        if (!ReferenceEquals(entry.shape, shape)) entry.shape = shape;
+        bool same = ReferenceEquals(entry.shape, shape);
+        if (!same) entry.shape = shape;
+        else KeepRoomToMove(ref entry, ref top, ref bottom);
         if (BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)) entry.top = top;
         if (BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom)) entry.minusBottom = -bottom;
         main.count = n + 1;
@@ -322,6 +327,35 @@ internal sealed class FogOfWarDrawBands
             _feed.adding = true;
         }
         if (++main.sincePublish >= PublishEvery) Publish(pool);
+    }
+
+    /// <summary>Rows of room a moving unit's entry is given, so that it is written again only every few cycles.</summary>
+    const float RoomToMove = 4f;
+
+    /// <summary>
+    /// The rows to store for the shape that entry <paramref name="e"/> held last cycle too, guessed now as
+    /// <paramref name="top"/> to <paramref name="bottom"/>. Rows that still hold the new ones are kept as
+    /// they are: wider rows only let a band try a shape that then draws nothing. Rows the shape has left
+    /// are replaced by the new ones and <see cref="RoomToMove"/> on each side, so that a unit that keeps
+    /// moving writes its entry again only when it has moved that far, not every cycle.
+    /// </summary>
+    static void KeepRoomToMove(ref Entry e, ref float top, ref float bottom)
+    {
+        float was = e.top, wasBottom = -e.minusBottom;
+        if (!float.IsFinite(top) || !float.IsFinite(bottom) || !float.IsFinite(was) || !float.IsFinite(wasBottom)) return;
+        if (was <= top && bottom <= wasBottom)
+        {
+            // Kept unless it has grown far wider than the shape (it shrank, or it was guessed on another map).
+            if ((top - was) + (wasBottom - bottom) <= 4 * RoomToMove)
+            {
+                top = was;
+                bottom = wasBottom;
+            }
+            return;
+        }
+        // Never narrower than the new rows, whatever the float steps round to.
+        top -= RoomToMove;
+        bottom += RoomToMove;
     }
 
     /// <summary>Hands every band the shapes not yet published, and tells the bands' actions that no more are coming for now.</summary>

@@ -122,6 +122,53 @@ public class BandDrawingTests
     }
 
     [Fact]
+    public void AMovingUnitsEntryKeepsRoomToMoveAndIsWrittenOnlyWhenItLeavesIt()
+    {
+        var map = FogShapes.Map(128, 128, 128, multithreaded: true);
+        var guess = new FogOfWarDrawBands.RowGuess(map);
+        var shape = FogShapes.Circle(map, 64, 64, 5f);
+        var single = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var drawer = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var pool = new FogOfWarThreadPool { maxThreads = 2 };
+        var bands = new FogOfWarDrawBands();
+        byte[] current = new byte[map.pixelCount], total = new byte[map.pixelCount];
+        try
+        {
+            (float top, float bottom) Cycle(float dy)
+            {
+                shape.eyePosition += new Vector3(0, dy, 0);
+                bands.Add(pool, drawer, shape);
+                bands.Flush(pool);
+                WaitFinished(pool);
+                single.Clear(255);
+                single.Draw(shape, false);
+                Assert.Equal(FogShapes.Values(single, map), FogShapes.Values(drawer, map));
+                var stored = bands.StoredRows(0);
+                bands.EndCycle(pool, drawer, ref current, total, 0.5f, 255, true);
+                return stored;
+            }
+            (float top, float bottom) Guess()
+            {
+                Assert.True(guess.Span(shape, map, out float t, out float b));
+                return (t, b);
+            }
+
+            // A new entry holds the guess itself, and so does one whose unit stands still.
+            Assert.Equal(Guess(), Cycle(0));
+            Assert.Equal(Guess(), Cycle(0));
+            // Once it moves, the entry is given room on both sides, and keeps it while the unit stays inside.
+            var moved = Cycle(0.5f);
+            Assert.Equal((Guess().top - 4f, Guess().bottom + 4f), moved);
+            Assert.Equal(moved, Cycle(0.5f));
+            Assert.Equal(moved, Cycle(-2f));
+            // Past the room, the entry follows again.
+            var away = Cycle(6f);
+            Assert.Equal((Guess().top - 4f, Guess().bottom + 4f), away);
+        }
+        finally { pool.StopAllThreads(); }
+    }
+
+    [Fact]
     public void AShapeThatFailsInEveryBandIsLoggedOnceACycleAndTheRestIsDrawn()
     {
         using var log = new LogCapture();
