@@ -35,6 +35,8 @@ public partial class FogOfWarDrawerSoftware
     // vector's worth past them. The loops that write the words then need no test that makes a call.
     int _bandSlack;
     bool _pending;
+    // The direction of the last cycle end's pass over the bands (see CompleteCleanCycle).
+    bool _sweepBack;
     // The buffer holds 255 everywhere (its runs kept apart): the cycle's end then need not read or reset it.
     bool _clean;
     byte[] _scratch = Array.Empty<byte>();
@@ -317,8 +319,14 @@ public partial class FogOfWarDrawerSoftware
         int n = currentvalues.Length;
         int w = _bandWidth, rows = 1 << _bandShift, bandBytes = w << _bandShift;
         var scratch = _scratch.AsSpan();
-        for (int band = 0, start = 0; start < n; band++, start += bandBytes)
+        int bands = (n + bandBytes - 1) / bandBytes;
+        // Every other cycle the bands go the other way. The current and total values together are about
+        // as large as the second-level cache, and a pass the same way each time would find none of them
+        // there; turned round, it starts on the bands the last pass ended with, which are still cached.
+        _sweepBack = !_sweepBack;
+        for (int k = 0; k < bands; k++)
         {
+            int band = _sweepBack ? bands - 1 - k : k, start = band * bandBytes;
             int len = band < _bandRunLength.Length ? _bandRunLength[band] : 0;
             if (len > 0)
             {
