@@ -232,21 +232,21 @@ public partial class FogOfWarDrawerSoftware
 
     /// <summary>
     /// <see cref="RunsOf8Rows"/> with one exact test per end instead of two. Why one test settles an end
-    /// (u = 2^-24; H = √(rr2 − dy²) and e = cx − H, e' = cx + H the real ends; t = cx − h, t' = cx + h the
-    /// estimates, h the float square root):
+    /// (u = 2^-24; H = √(rr2 − dy²) and e = cx − H, e' = cx + H the real ends; h the float square root):
     /// <list type="bullet">
     /// <item>The float test q = (x − cx)² + dy² differs from the real sum by at most 4.01·u·rr2 near rr2,
     /// and |q − rr2| = ||x − cx| − H| · (|x − cx| + H) ≥ ||x − cx| − H|·H, so the float test agrees with
     /// the real one for every x more than m = 4.01·u·rr2 / H from e and e'; m ≤ 0.063 when H ≥ 1 and
     /// m ≤ 0.126 on every row of a disc up to <see cref="NoNarrowRows"/>.</item>
-    /// <item>t and t' are within u·(|cx| + 2.52·H) ≤ 0.032 of e and e'. With δ = 0.032 + m ≤ 0.16, columns
-    /// below t − δ or above t' + δ fail, columns between t + δ and t' − δ pass, and each window of 2δ
-    /// around t and t' holds at most one column.</item>
-    /// <item>s = t − 0.5 rounded (again within 0.032) lies in (t − 1 + δ, t − δ], so c = ⌈s⌉ has every
-    /// column below it failing and c + 1 above t + δ: the first column is c if c passes, else c + 1.
-    /// Likewise c' = ⌊(t' + 0.5)⌋ and the last column is c' if it passes, else c' − 1. On a row of at
-    /// most one column the same holds: a passing c or c' lies within [t − δ, t' + δ], which makes c' ≥ c,
-    /// and c + 1 = c' − 1 puts that column between t + δ and t' − δ.</item>
+    /// <item>s = (cx − 0.5) − h and s' = (cx + 0.5) + h, each step rounded, are within
+    /// u·(2·|cx| + 1 + 2.52·H) ≤ 0.064 of e − 0.5 and e' + 0.5: each rounding is within u of its result,
+    /// and h within 1.52·u·H of H.</item>
+    /// <item>So c = ⌈s⌉ lies in (e − 0.564, e + 0.564): every column below c is below e − 0.436 and fails,
+    /// and c + 1, above e + 0.436, passes unless it lies past e' − m. The first column is c if c passes,
+    /// else c + 1. Likewise c' = ⌊s'⌋, and the last column is c' if it passes, else c' − 1. On a row of at
+    /// most one column the same holds, since columns pass only within m of [e, e']: without one, c' ≤ c + 1
+    /// (else c + 1 = c' − 1 would lie between e + m and e' − m and pass); with one past c, it is c + 1
+    /// (else c + 1 would pass too).</item>
     /// </list>
     /// Larger discs send rows with rr2 − dy² &lt; 1 to <see cref="RunsOf8Rows"/> (<paramref name="checkNarrow"/>).
     /// A row that misses the disc (dy² ≥ rr2) needs no mask: h is 0, both tests fail, and the columns found,
@@ -277,9 +277,10 @@ public partial class FogOfWarDrawerSoftware
                 Vector256.GreaterThan(g, Vector256<float>.Zero) & Vector256.LessThan(g, Vector256.Create(1.0001f))) != 0)
             return false;
         var h = Vector256.Sqrt(Vector256.MaxNative(g, Vector256<float>.Zero));
+        // The half pixel goes on the centre first: that sum does not wait for the square root.
         var half = Vector256.Create(0.5f);
-        var ca = Vector256.Ceiling((cx - h) - half);
-        var cb = Vector256.Floor((cx + h) + half);
+        var ca = Vector256.Ceiling((cx - half) - h);
+        var cb = Vector256.Floor((cx + half) + h);
         var one = Vector256<float>.One;
         var ea = Vector256.MaxNative(ca + Vector256.AndNot(one, Pass(ca, cx, dy2, rr2)), lo);
         var eb = Vector256.MinNative(cb - Vector256.AndNot(one, Pass(cb, cx, dy2, rr2)), hi);
