@@ -545,11 +545,14 @@ internal sealed class FogOfWarDrawBands
     static int BandsFor(int workers, FogOfWarDrawerSoftware drawer) => Math.Clamp(workers, 1, Math.Max(drawer.map.resolution.y, 1));
 
     /// <summary>
-    /// A cheap test, in single precision, that a circle lies well away from a band of rows: it takes the
-    /// offset at its largest whichever way it turns and leaves four pixels and a relative margin on top
-    /// of the float rounding, so it says "misses" only where the drawer's own reach does not come near the
-    /// band either. Any other shape, anything not finite, and a map other than the one it was made for
-    /// (replaced mid-cycle) are left to the drawer's reach.
+    /// A cheap test, in single precision, that a circle lies away from a band of rows: it takes the
+    /// offset at its largest whichever way it turns, and leaves a pixel and a relative margin for the float
+    /// rounding, and a row on each side of the band (<see cref="Misses(float, float, int, int)"/>). The
+    /// drawer's rows reach at most half a row past the centre ± the radius, a row and a half with a cell
+    /// grid, so it says "misses" only where the drawer's reach misses the band too. Every pixel more is a
+    /// shape that a band beside its rows sets up for nothing, and at a cut between two bands that is a good
+    /// part of what the band costs. Any other shape, anything not finite, and a map other than the one it
+    /// was made for (replaced mid-cycle) are left to the drawer's reach.
     /// </summary>
     internal readonly struct RowGuess
     {
@@ -602,7 +605,7 @@ internal sealed class FogOfWarDrawBands
             if (!shape.absoluteOffset && !(float.IsFinite(shape.foward.X) && float.IsFinite(shape.foward.Y))) return false;
             float offset = MathF.Abs(shape.offset.X) + MathF.Abs(shape.offset.Y);
             float cy = _cyBase + ey * _ky;
-            float reach = offset * _kyAbs + MathF.Abs(shape.radius) * _pixel + 4f + (MathF.Abs(ey) + _offsetY + offset) * _kyAbs * 1e-4f;
+            float reach = offset * _kyAbs + MathF.Abs(shape.radius) * _pixel + 1f + (MathF.Abs(ey) + _offsetY + offset) * _kyAbs * 1e-4f;
             float t = cy - reach, b = cy + reach;
             if (!float.IsFinite(t) || !float.IsFinite(b)) return false;
             top = t;

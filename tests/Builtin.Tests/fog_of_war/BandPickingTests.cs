@@ -3,7 +3,7 @@ using FoW;
 
 namespace Builtin.Tests.fog_of_war;
 
-/// <summary>The quick test a band uses to skip circles far from its rows must never skip one the drawer's reach puts near them.</summary>
+/// <summary>The quick test a band uses to skip circles far from its rows must never skip one that draws in them.</summary>
 public class BandPickingTests
 {
     public static TheoryData<int, int, float, FogOfWarPlane, float, float> Maps => new()
@@ -17,7 +17,7 @@ public class BandPickingTests
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void ACircleIsSkippedOnlyWhereTheDrawersReachMissesTheBand(int resx, int resy, float size, FogOfWarPlane plane, float offx, float offy)
+    public void ACircleIsSkippedOnlyWhereItDrawsNoRowOfTheBand(int resx, int resy, float size, FogOfWarPlane plane, float offx, float offy)
     {
         var map = FogShapes.Map(resx, resy, size, plane, new Vector2(offx, offy));
         var drawer = FogShapes.Init<FogOfWarDrawerSoftware>(map);
@@ -42,14 +42,27 @@ public class BandPickingTests
                 float v = rng.Next(2) == 0 ? float.NegativeInfinity : odd[rng.Next(odd.Length)];
                 c.eyePosition = new Vector3(c.eyePosition.X, v, v);
             }
+            // A cell grid rounds the scan rectangle differently: up to a row and a half past the radius.
+            // (Not on the eyes far off: there the grid's whole-number rectangle overflows.)
+            else if (rng.Next(4) == 0) c.visibleCells = new bool[1];
+            // The drawer draws only within the shape's scan rectangle.
+            var info = new FogOfWarDrawerSoftware.DrawInfo(map, c);
+            int from = info.yMin, to = info.yMax;
+            bool draws = info.xMin <= info.xMax && from <= to;
             int lo = rng.Next(resy), hi = rng.Next(6) == 0 ? int.MaxValue : lo + rng.Next(resy / 4 + 1);
-            bool reaches = drawer.RowReach(c, out int from, out int to) && from <= hi && to >= lo;
+            // Half the bands start or end at the rectangle's edge, where the guess's margin must hold.
+            if (draws && rng.Next(2) == 0)
+            {
+                if (rng.Next(2) == 0) (lo, hi) = (to + rng.Next(-1, 3), to + 40);
+                else (lo, hi) = (from - 40, from - rng.Next(-1, 3));
+            }
+            bool touches = draws && from <= hi && to >= lo;
             if (guess.Misses(c, map, lo, hi))
             {
-                Assert.False(reaches, $"circle at pixel ({px}, {py}) radius {c.radius} offset {c.offset} skipped from rows {lo}..{hi}, reach {from}..{to}");
+                Assert.False(touches, $"circle at pixel ({px}, {py}) radius {c.radius} offset {c.offset} skipped from rows {lo}..{hi}, drawn {from}..{to}");
                 skipped++;
             }
-            else if (reaches && (to < lo + 3 || from > hi - 3)) near++;
+            else if (touches && (to < lo + 3 || from > hi - 3)) near++;
         }
         // The guess must skip most far circles, or the bands would pay the full reach for all of them.
         Assert.InRange(skipped, 2000, 20000);
