@@ -133,9 +133,9 @@ public partial class FogOfWarDrawerSoftware
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector256<uint> RunWords(Vector256<int> offset, Vector256<int> a, Vector256<int> b)
     {
-        var n = b - a + Vector256<int>.One;
-        var m = Vector256.Create(32) - n;
-        return Vector256.ConditionalSelect(Vector256.GreaterThan(n, Vector256<int>.Zero), (offset + a) | Vector256.ShiftLeft(m, 16),
+        // 32 − length, the length being b − a + 1; a run exists while that is below 32.
+        var m = (a + Vector256.Create(31)) - b;
+        return Vector256.ConditionalSelect(Vector256.LessThan(m, Vector256.Create(32)), (offset + a) | Vector256.ShiftLeft(m, 16),
             Vector256.Create(32 << 16)).AsUInt32();
     }
 
