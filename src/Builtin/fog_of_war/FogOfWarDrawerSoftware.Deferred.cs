@@ -319,7 +319,7 @@ public partial class FogOfWarDrawerSoftware
         int n = currentvalues.Length;
         int w = _bandWidth, rows = 1 << _bandShift, bandBytes = w << _bandShift;
         var scratch = _scratch.AsSpan();
-        int bands = (n + bandBytes - 1) / bandBytes;
+        int bands = n / bandBytes + (n % bandBytes != 0 ? 1 : 0);
         // Every other cycle the bands go the other way. The current and total values together are about
         // as large as the second-level cache, and a pass the same way each time would find none of them
         // there; turned round, it starts on the bands the last pass ended with, which are still cached.
