@@ -217,7 +217,7 @@ internal sealed class FogOfWarDrawBands
             long end = time.GetTimestamp() + time.TimestampFrequency / WaitForShapesPerSecond;
             do
             {
-                Thread.SpinWait(16);
+                Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
                 if (feed.published != at) return true;
             }
             while (feed.adding && time.GetTimestamp() < end);
@@ -424,7 +424,7 @@ internal sealed class FogOfWarDrawBands
                 tookOver = true;
                 foreach (var b in bands) b.FinishHere();
             }
-            else Thread.SpinWait(8);
+            else Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
         }
         _current = _total = null;
         Forget();

@@ -15,6 +15,14 @@ public class FogOfWarThreadPool
     readonly object _queueLock = new();
     volatile int _queued;
     TimeProvider _time = TimeProvider.System;
+    /// <summary>
+    /// Pauses between two looks while a worker or the main thread spins for a hand-over. A pause lasts
+    /// some 25 ns on the machines we measure on, so four keep the answer to a hand-over within about
+    /// 0.1 µs; every cycle waits on several in a row (the first shapes, each band's end, the last band).
+    /// Thirty-two pauses between looks cost the 4-worker band cycle about 3 µs at map 128.
+    /// </summary>
+    internal const int PausesBetweenLooks = 4;
+
     // About 100 µs: longer than the main thread takes to build and hand out the next group.
     long _hotSpinTicks = TimeProvider.System.TimestampFrequency / 10_000;
 
@@ -151,7 +159,7 @@ public class FogOfWarThreadPool
                 if (thread.action != null) return;
                 if (_queued > 0 && RequestNewAction(thread) != null) return;
                 if (thread.state != FogOfWarThreadState.Running) return;
-                Thread.SpinWait(32);
+                Thread.SpinWait(PausesBetweenLooks);
             }
             while (time.GetTimestamp() < end);
         }
