@@ -90,10 +90,11 @@ public partial class FogOfWarDrawerSoftware
         for (int i = 0; i < bands; i++)
             if (_bandRuns[i].Length < 2 * slack) _bandRuns[i] = new uint[Math.Max(256, 2 * slack)];
         _bandSlack = slack;
-        int scratch = (stride << shift) + 32;
-        if (_scratch.Length < scratch)
+        // Every offset a run word can hold, and a window past the last (see FillKeptRuns); only the band's
+        // own bytes are ever touched, so the rest costs no cache.
+        if (_scratch.Length < ScratchBytes)
         {
-            _scratch = new byte[scratch];
+            _scratch = new byte[ScratchBytes];
             _scratch.AsSpan().Fill(255);
         }
         _bandStride = stride;
@@ -266,7 +267,9 @@ public partial class FogOfWarDrawerSoftware
     /// The minimum fills of one band's list into <paramref name="band"/>, which starts at the band's first
     /// byte. A run is one 32-byte window when it fits, its lanes past the run holding 255 (the mask from
     /// the word's upper half): the window may reach into the row's padding or the next row, which are then
-    /// written back as they were (no other thread writes here).
+    /// written back as they were (no other thread writes here). The band spans every 16-bit offset and a
+    /// window more (<see cref="ScratchBytes"/>), so a window from any offset lies inside it: only the mask's
+    /// index is tested, one test fewer per run, about a microsecond of the default cycle.
     /// </summary>
     // Never inlined: the profile-guided compiler has folded it, with the cycle's end, into a caller's
     // loop, whose registers then spilled; an unrelated change made the whole cycle a quarter slower so.
@@ -277,7 +280,7 @@ public partial class FogOfWarDrawerSoftware
         ref byte mask = ref MemoryMarshal.GetReference(KeptRunMask);
         ref byte dst = ref MemoryMarshal.GetReference(band);
         ref uint words = ref MemoryMarshal.GetArrayDataReference(list);
-        int limit = band.Length - 32;
+        if (band.Length < ScratchBytes) throw new ArgumentException("scratch band too small", nameof(band));
         int i = 0;
         while (i < len)
         {
@@ -289,7 +292,7 @@ public partial class FogOfWarDrawerSoftware
             {
                 uint r = Unsafe.Add(ref words, i);
                 int offset = (int)(r & 0xFFFF), m = (int)r >> 16;
-                if (m >= 0 && offset <= limit)
+                if ((uint)m <= 32)
                 {
                     var v = Vector256.Max(fill, Vector256.LoadUnsafe(ref mask, (nuint)m));
                     ref byte d = ref Unsafe.Add(ref dst, offset);
@@ -299,6 +302,9 @@ public partial class FogOfWarDrawerSoftware
             }
         }
     }
+
+    /// <summary>The scratch band's length: a window of 32 bytes from any offset a run word holds.</summary>
+    const int ScratchBytes = ushort.MaxValue + 1 + 32;
 
     /// <summary>32 zeros then 32 bytes of 255: 32 bytes from offset 32 − n are n zeros, then 255s.</summary>
     static ReadOnlySpan<byte> KeptRunMask =>
