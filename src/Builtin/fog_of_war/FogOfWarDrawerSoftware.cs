@@ -136,7 +136,9 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     // Every shape comes through these three. Only the default disc drawn by one thread keeps its runs
     // apart (KeepRuns); every other draw writes the buffer itself, which is then no longer all 255.
 
-    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawCircle(shape, t_thread);
+    // One thread drawing whole shapes draws no band (a band's shapes come through Draw with workers on), so
+    // the thread static, a lookup per shape, is read only while workers draw.
+    public override void DrawCircle(FogOfWarShapeCircle shape) => DrawCircle(shape, _isMultithreaded ? t_thread : null);
 
     /// <summary><see cref="DrawCircle(FogOfWarShapeCircle)"/> with the calling thread's state (or none) already at hand.</summary>
     void DrawCircle(FogOfWarShapeCircle shape, DrawThread t)
