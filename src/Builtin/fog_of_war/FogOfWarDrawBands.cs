@@ -316,10 +316,15 @@ internal sealed class FogOfWarDrawBands
         // the line, read by every band last cycle, would otherwise be taken back from their cores.
         ref var entry = ref list[n];
         bool same = ReferenceEquals(entry.shape, shape);
-        if (!same) entry.shape = shape;
-        else KeepRoomToMove(ref entry, ref top, ref bottom);
-        if (BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)) entry.top = top;
-        if (BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom)) entry.minusBottom = -bottom;
+        // A unit standing still guesses the very rows it has: nothing to weigh or store.
+        if (!same || BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)
+            || BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom))
+        {
+            if (!same) entry.shape = shape;
+            else KeepRoomToMove(ref entry, ref top, ref bottom);
+            if (BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)) entry.top = top;
+            if (BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom)) entry.minusBottom = -bottom;
+        }
         main.count = n + 1;
         if (!main.adding)
         {

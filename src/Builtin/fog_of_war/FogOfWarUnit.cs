@@ -75,12 +75,12 @@ public class FogOfWarUnit : Component
     {
         var shape = CreateShape(fow);
         if (shape == null) return null;
-        float reach = shape.CalculateMaxLineOfSightDistance();
         // Stored only on change, for the reason given at Keep.
         float[] rays = null;
         bool[] cells = null;
-        if (cellBased) cells = CalculateLineOfSightCells(fow, physics, shape.eyePosition, reach);
-        else rays = CalculateLineOfSight(physics, shape.eyePosition, plane, reach);
+        // The reach (a square root) only for a unit whose sight something limits: most units see freely.
+        if (cellBased) cells = CalculateLineOfSightCells(fow, physics, shape.eyePosition, shape.CalculateMaxLineOfSightDistance());
+        else if (lineOfSightMask != 0) rays = CalculateLineOfSight(physics, shape.eyePosition, plane, shape.CalculateMaxLineOfSightDistance());
         if (shape.lineOfSight != rays) shape.lineOfSight = rays;
         if (shape.visibleCells != cells) shape.visibleCells = cells;
         return shape;
