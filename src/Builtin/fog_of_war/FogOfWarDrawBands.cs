@@ -317,8 +317,7 @@ internal sealed class FogOfWarDrawBands
         ref var entry = ref list[n];
         bool same = ReferenceEquals(entry.shape, shape);
         // A unit standing still guesses the very rows it has: nothing to weigh or store.
-        if (!same || BitConverter.SingleToInt32Bits(entry.top) != BitConverter.SingleToInt32Bits(top)
-            || BitConverter.SingleToInt32Bits(entry.minusBottom) != BitConverter.SingleToInt32Bits(-bottom))
+        if (!same || !Holds(entry, top, bottom))
         {
             if (!same) entry.shape = shape;
             else KeepRoomToMove(ref entry, ref top, ref bottom);
@@ -333,6 +332,11 @@ internal sealed class FogOfWarDrawBands
         }
         if (++main.sincePublish >= PublishEvery) Publish(pool);
     }
+
+    /// <summary>Whether <paramref name="e"/> stores exactly the rows <paramref name="top"/> to <paramref name="bottom"/>, bit for bit (NaN included).</summary>
+    static bool Holds(in Entry e, float top, float bottom) =>
+        BitConverter.SingleToInt32Bits(e.top) == BitConverter.SingleToInt32Bits(top)
+        && BitConverter.SingleToInt32Bits(e.minusBottom) == BitConverter.SingleToInt32Bits(-bottom);
 
     /// <summary>Rows of room a moving unit's entry is given, so that it is written again only every few cycles.</summary>
     const float RoomToMove = 4f;
