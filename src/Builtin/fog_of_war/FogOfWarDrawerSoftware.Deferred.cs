@@ -281,24 +281,25 @@ public partial class FogOfWarDrawerSoftware
         ref byte dst = ref MemoryMarshal.GetReference(band);
         ref uint words = ref MemoryMarshal.GetArrayDataReference(list);
         if (band.Length < ScratchBytes) throw new ArgumentException("scratch band too small", nameof(band));
-        int i = 0;
-        while (i < len)
+        // Indices and offsets native-sized: as ints, each word sign-extends both, two of its dozen instructions.
+        nuint i = 0, n = (nuint)len;
+        while (i < n)
         {
             uint head = Unsafe.Add(ref words, i++);
             byte value = (byte)head;
             var fill = Vector256.Create(value);
-            int end = Math.Min(len, i + (int)(head >> 8));
+            nuint end = Math.Min(n, i + (head >> 8));
             for (; i < end; i++)
             {
                 uint r = Unsafe.Add(ref words, i);
-                int offset = (int)(r & 0xFFFF), m = (int)r >> 16;
+                nuint offset = r & 0xFFFF;
+                int m = (int)r >> 16;
                 if ((uint)m <= 32)
                 {
                     var v = Vector256.Max(fill, Vector256.LoadUnsafe(ref mask, (nuint)m));
-                    ref byte d = ref Unsafe.Add(ref dst, offset);
-                    Vector256.Min(Vector256.LoadUnsafe(ref d), v).StoreUnsafe(ref d);
+                    Vector256.Min(Vector256.LoadUnsafe(ref dst, offset), v).StoreUnsafe(ref dst, offset);
                 }
-                else FogOfWarSpans.MinConst(band.Slice(offset, 32 - m), value);
+                else FogOfWarSpans.MinConst(band.Slice((int)offset, 32 - m), value);
             }
         }
     }
