@@ -8,7 +8,9 @@ namespace FoW;
 /// Row runs of the default disc, drawn on the main thread, are kept in lists per band of rows instead of
 /// being filled at once, and the cycle's end fills them band by band into a scratch band that stays in
 /// the first-level cache, where the totals fade toward it. The map-sized buffer is then neither written
-/// by those discs nor reset, and the current values are only written where they changed. A minimum does
+/// by those discs nor reset, and the current values are only written where they changed. A band whose
+/// runs are word for word those of the last cycle's end (units standing still) is not filled at all: the
+/// current values hold its drawn values already, and the totals fade from them. A minimum does
 /// not care when it is applied, so direct draws may write the buffer meanwhile; whatever reads or
 /// replaces the buffer first applies the runs to it (<see cref="Settled"/>).
 /// </summary>
@@ -40,6 +42,13 @@ public partial class FogOfWarDrawerSoftware
     // The buffer holds 255 everywhere (its runs kept apart): the cycle's end then need not read or reset it.
     bool _clean;
     byte[] _scratch = Array.Empty<byte>();
+    // Each band's list at the last cycle end that went band by band, and the current values it filled:
+    // a band whose runs come out word for word the same the next time holds its values there already, so
+    // the totals fade from them and nothing is filled (see CompleteCleanCycle). Null once anything else
+    // may have written those values.
+    uint[][] _filledRuns = Array.Empty<uint[]>();
+    int[] _filledRunLength = Array.Empty<int>();
+    byte[] _filledInto;
 
     /// <summary>The buffer with every kept run applied: the one way to the buffer for anything that reads or replaces it.</summary>
     byte[] Settled
@@ -71,6 +80,7 @@ public partial class FogOfWarDrawerSoftware
         int w = _map.resolution.x, h = _map.resolution.y;
         _bandShift = -1;
         _bandWidth = w;
+        _filledInto = null;
         // A run's length (at most w) must fit the word's signed upper half as 32 − length.
         if (w <= 0 || h <= 0 || w > 32768) return;
         int shift = 0;
@@ -85,10 +95,16 @@ public partial class FogOfWarDrawerSoftware
             for (int i = 0; i < bands; i++) runs[i] = i < _bandRuns.Length ? _bandRuns[i] : Array.Empty<uint>();
             _bandRuns = runs;
             _bandRunLength = new int[bands];
+            _filledRuns = new uint[bands][];
+            _filledRunLength = new int[bands];
         }
         int slack = (1 << shift) + 9;
         for (int i = 0; i < bands; i++)
+        {
             if (_bandRuns[i].Length < 2 * slack) _bandRuns[i] = new uint[Math.Max(256, 2 * slack)];
+            // The two lists of a band change places at every cycle end.
+            if (_filledRuns[i] == null || _filledRuns[i].Length < 2 * slack) _filledRuns[i] = new uint[Math.Max(256, 2 * slack)];
+        }
         _bandSlack = slack;
         // Every offset a run word can hold, and a window past the last (see FillKeptRuns); only the band's
         // own bytes are ever touched, so the rest costs no cache.
@@ -318,7 +334,10 @@ public partial class FogOfWarDrawerSoftware
     /// <summary>
     /// The cycle's end with the reset while the buffer holds 255 everywhere: band by band, the kept runs
     /// are filled into the scratch band (255 elsewhere), which becomes the current values and the target
-    /// the totals fade toward. The buffer stays as it is, all 255, and no run is left.
+    /// the totals fade toward. The buffer stays as it is, all 255, and no run is left. A band whose list
+    /// is the one this end filled into the same current values last time is only faded: the fill is a
+    /// function of the words alone, so those values are its fill already, as long as nothing else has
+    /// written them since (every other way to a cycle's end, and new values, forget the lists).
     /// </summary>
     void CompleteCleanCycle(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount)
     {
@@ -331,18 +350,33 @@ public partial class FogOfWarDrawerSoftware
         // as large as the second-level cache, and a pass the same way each time would find none of them
         // there; turned round, it starts on the bands the last pass ended with, which are still cached.
         _sweepBack = !_sweepBack;
+        bool reuse = ReferenceEquals(_filledInto, currentvalues) && _filledRuns.Length == _bandRuns.Length;
+        _filledInto = null;
         for (int k = 0; k < bands; k++)
         {
             int band = _sweepBack ? bands - 1 - k : k, start = band * bandBytes;
-            int len = band < _bandRunLength.Length ? _bandRunLength[band] : 0;
-            if (len > 0)
+            int len = band < _bandRunLength.Length ? _bandRunLength[band] : 0, height = Math.Min(rows, (n - start) / w);
+            if (band >= _bandRunLength.Length)
             {
-                _bandRunLength[band] = 0;
-                FillKeptRuns(_bandRuns[band], len, scratch);
+                FogOfWarFade.TakeFadeAndReset(scratch, _bandStride, w, height, currentvalues, totalvalues, partialfogamount, amount, start);
+                continue;
             }
+            _bandRunLength[band] = 0;
+            uint[] list = _bandRuns[band];
+            if (reuse && len == _filledRunLength[band] && list.AsSpan(0, len).SequenceEqual(_filledRuns[band].AsSpan(0, len)))
+            {
+                FogOfWarFade.Fade(currentvalues, totalvalues, partialfogamount, amount, start, height * w);
+                continue;
+            }
+            if (len > 0) FillKeptRuns(list, len, scratch);
             // Puts the scratch back to 255 as it goes.
-            FogOfWarFade.TakeFadeAndReset(scratch, _bandStride, w, Math.Min(rows, (n - start) / w), currentvalues, totalvalues, partialfogamount, amount, start);
+            FogOfWarFade.TakeFadeAndReset(scratch, _bandStride, w, height, currentvalues, totalvalues, partialfogamount, amount, start);
+            // Kept for the next cycle end to compare with; the next cycle's runs go into the older list.
+            _bandRuns[band] = _filledRuns[band];
+            _filledRuns[band] = list;
+            _filledRunLength[band] = len;
         }
+        _filledInto = currentvalues;
         // Bands past the map (it cannot shrink without a new cut, but the lists must not outlive the cycle).
         for (int band = 0; band < _bandRunLength.Length; band++) _bandRunLength[band] = 0;
     }

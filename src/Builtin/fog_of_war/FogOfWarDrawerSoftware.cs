@@ -61,6 +61,7 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
         byte[] v = Settled;
         values.AsSpan(0, v.Length).CopyTo(v);
         _clean = false;
+        _filledInto = null;
     }
 
     public override void SetFog(Vector2 min, Vector2 max, byte value)
@@ -90,13 +91,16 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     /// band that the current values and the fade take from, and the buffer is left as it is (all 255).
     /// Otherwise, with the reset, the drawn buffer becomes the current values and the old current array
     /// this drawer's next buffer (reset to 255 while the totals fade), so nothing is copied. Without the
-    /// reset the buffer is copied out.
+    /// reset the buffer is copied out. Between two cycle ends only this drawer writes
+    /// <paramref name="currentvalues"/>; whoever writes them otherwise tells it through <see cref="SetValues"/>
+    /// (or gives it another array), since bands that draw the same as last time are left as they are there.
     /// </summary>
     internal void CompleteCycle(ref byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear)
     {
         if (!clear || currentvalues == null || currentvalues.Length != _values.Length || ReferenceEquals(currentvalues, _values)
             || totalvalues == null || totalvalues.Length < _values.Length)
         {
+            _filledInto = null;
             CopyFadeClear(currentvalues, totalvalues, partialfogamount, amount, clear);
             return;
         }
@@ -105,6 +109,7 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
             CompleteCleanCycle(currentvalues, totalvalues, partialfogamount, amount);
             return;
         }
+        _filledInto = null;
         byte[] drawn = Settled;
         (currentvalues, _values) = (drawn, currentvalues);
         FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount);
@@ -118,6 +123,7 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     /// </summary>
     internal bool BeginCompleteCycle(ref byte[] currentvalues, bool clear)
     {
+        _filledInto = null;
         byte[] drawn = Settled;
         // Every band resets its rows when asked to.
         if (clear) _clean = true;

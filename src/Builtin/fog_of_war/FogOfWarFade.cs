@@ -70,6 +70,32 @@ internal static class FogOfWarFade
     }
 
     /// <summary>
+    /// The totals of <paramref name="length"/> bytes from <paramref name="start"/> fade toward the current
+    /// values, which stay as they are: the end of a cycle for a band whose drawn values the current values
+    /// hold already.
+    /// </summary>
+    public static void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, int start, int length)
+    {
+        int n = currentvalues.Length;
+        if (totalvalues.Length < n) throw new ArgumentException("total values shorter than current values", nameof(totalvalues));
+        if (start < 0 || length < 0 || start > n - length) throw new ArgumentOutOfRangeException(nameof(length));
+        n = start + length;
+        int k = (int)((1f - partialfogamount) * 256f);
+        int i = start;
+        if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
+        {
+            ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
+            ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
+            for (; i <= n - 128; i += 128)
+                FadeBlock(Vector256.LoadUnsafe(ref cur, (nuint)i), Vector256.LoadUnsafe(ref cur, (nuint)i + 32),
+                    Vector256.LoadUnsafe(ref cur, (nuint)i + 64), Vector256.LoadUnsafe(ref cur, (nuint)i + 96), ref Unsafe.Add(ref tot, i), vk, va);
+        }
+        for (; i < n; i++) totalvalues[i] = StepScalar(currentvalues[i], totalvalues[i], k, amount);
+    }
+
+    /// <summary>
     /// The end of a cycle for one band whose drawn values sit in <paramref name="drawn"/>, a scratch band of
     /// <paramref name="rows"/> rows of <paramref name="width"/> bytes, <paramref name="stride"/> apart, for
     /// bytes <paramref name="start"/> onward: they become the current values, written only where they

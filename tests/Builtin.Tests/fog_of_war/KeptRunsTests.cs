@@ -81,6 +81,87 @@ public class KeptRunsTests
         }
     }
 
+    /// <summary>
+    /// The same discs cycle after cycle, as units that stand still draw them: a band whose runs repeat is
+    /// not filled again, its current values being what the last cycle left there. In between come the
+    /// cycles after which those values may not be: a disc moved, dimmed or shifted along its rows, new current values, a cycle without the
+    /// reset, the bands' own end with and without it, another current array, two other shapes in a row.
+    /// Each of these also draws a visitor in rows that no other disc reaches, gone the cycle after; the
+    /// buffer is reset before every cycle's discs, so that each cycle's end can go band by band.
+    /// </summary>
+    [Theory]
+    [InlineData(512, 512, 512f)]
+    [InlineData(100, 77, 50f)]
+    public void RepeatedCyclesMatchTheReference(int resx, int resy, float size)
+    {
+        var rng = new Random(resx + resy);
+        var map = FogShapes.Map(resx, resy, size);
+        var fast = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var reference = FogShapes.Init<ReferenceFogOfWarDrawer>(map);
+        int n = map.pixelCount;
+        byte[] current = Filled(n, 255), total = Filled(n, 255);
+        byte[] expectedCurrent = Filled(n, 255), expectedTotal = Filled(n, 255);
+        // The discs in the top half, the visitor in the bottom rows.
+        FogOfWarShape Upper() => FogShapes.Circle(map, (float)rng.NextDouble() * resx, (float)rng.NextDouble() * (resy / 2 - 12),
+            (1f + (float)rng.NextDouble() * 9f) / map.pixelSize, brightness: rng.Next(3) == 0 ? 0.6f : 1f);
+        var discs = new List<FogOfWarShape>();
+        for (int i = 0; i < 40; i++) discs.Add(Upper());
+        var visitor = FogShapes.Circle(map, resx / 2f, resy - 5f, 4f / map.pixelSize);
+        string[] schedule = ["still", "still", "moved", "still", "dimmed", "still", "shifted", "still", "values", "still", "no reset", "still", "bands", "still",
+            "bands, no reset", "still", "new array", "still", "box", "box", "still"];
+        for (int cycle = 0; cycle < 3 * schedule.Length; cycle++)
+        {
+            string step = schedule[cycle % schedule.Length];
+            if (step == "moved") discs[rng.Next(discs.Count)] = Upper();
+            // The same rows, other words: only the runs themselves tell.
+            if (step == "dimmed") discs[rng.Next(discs.Count)].brightness = 0.3f + 0.1f * rng.Next(5);
+            if (step == "shifted") discs[rng.Next(discs.Count)].eyePosition += new Vector3(2f / map.pixelSize, 0f, 0f);
+            if (step == "values")
+            {
+                // As the fog team sets them: into the current array and the buffer.
+                current[rng.Next(n)] = (byte)rng.Next(255);
+                fast.SetValues(current);
+                reference.SetValues(current);
+            }
+            if (step == "new array")
+            {
+                current = new byte[n];
+                rng.NextBytes(current);
+            }
+            fast.Clear(255);
+            reference.Clear(255);
+            foreach (var disc in discs)
+            {
+                fast.Draw(disc, false);
+                reference.Draw(disc, false);
+            }
+            if (step != "still")
+            {
+                fast.Draw(visitor, false);
+                reference.Draw(visitor, false);
+            }
+            if (step == "box")
+            {
+                var box = Other(rng, map, boxesOnly: true);
+                fast.Draw(box, false);
+                reference.Draw(box, false);
+            }
+            bool clear = !step.EndsWith("no reset");
+            float partial = (float)rng.NextDouble();
+            int amount = rng.Next(1, 256);
+            if (step.StartsWith("bands"))
+            {
+                bool exchanged = fast.BeginCompleteCycle(ref current, clear);
+                fast.CompleteCycleRows(current, total, partial, amount, clear, exchanged, 0, n);
+            }
+            else fast.CompleteCycle(ref current, total, partial, amount, clear);
+            reference.GetValues(expectedCurrent);
+            reference.Fade(expectedCurrent, expectedTotal, partial, amount);
+            Assert.True(expectedCurrent.AsSpan().SequenceEqual(current), $"current values after cycle {cycle} ({step})");
+            Assert.True(expectedTotal.AsSpan().SequenceEqual(total), $"total values after cycle {cycle} ({step})");
+        }
+    }
+
     static void BufferStep(Random rng, FogOfWarMap map, FogOfWarDrawerSoftware fast, ReferenceFogOfWarDrawer reference, byte[] read)
     {
         switch (rng.Next(5))
