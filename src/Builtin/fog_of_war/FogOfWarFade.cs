@@ -33,24 +33,12 @@ internal static class FogOfWarFade
     public static void FadeAndReset(byte[] currentvalues, byte[] totalvalues, byte[] reset, float partialfogamount, int amount) =>
         FadeAndReset(currentvalues, totalvalues, reset, partialfogamount, amount, 0, currentvalues.Length);
 
-    /// <summary>
-    /// The totals of <paramref name="length"/> bytes from <paramref name="start"/> fade toward the current
-    /// values, which stay as they are: the end of a cycle for a band whose drawn values the current values
-    /// hold already.
-    /// </summary>
-    public static void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, int start, int length) =>
-        FadeAndReset(currentvalues, totalvalues, null, partialfogamount, amount, start, length);
-
-    /// <summary>
-    /// As the whole-array form over <paramref name="length"/> bytes from <paramref name="start"/> only (one
-    /// band of rows); each byte's result depends on that byte alone. Without <paramref name="reset"/> only
-    /// the totals change.
-    /// </summary>
+    /// <summary>As the whole-array form over <paramref name="length"/> bytes from <paramref name="start"/> only (one band of rows); each byte's result depends on that byte alone.</summary>
     public static void FadeAndReset(byte[] currentvalues, byte[] totalvalues, byte[] reset, float partialfogamount, int amount, int start, int length)
     {
         int n = currentvalues.Length;
         if (totalvalues.Length < n) throw new ArgumentException("total values shorter than current values", nameof(totalvalues));
-        if (reset != null && reset.Length != n) throw new ArgumentException("buffer and current values differ in length", nameof(reset));
+        if (reset.Length != n) throw new ArgumentException("buffer and current values differ in length", nameof(reset));
         if (start < 0 || length < 0 || start > n - length) throw new ArgumentOutOfRangeException(nameof(length));
         n = start + length;
         int k = (int)((1f - partialfogamount) * 256f);
@@ -59,20 +47,17 @@ internal static class FogOfWarFade
         {
             ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
             ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
-            ref byte buf = ref reset == null ? ref cur : ref MemoryMarshal.GetArrayDataReference(reset);
+            ref byte buf = ref MemoryMarshal.GetArrayDataReference(reset);
             var vk = Vector256.Create((ushort)k);
             var va = Vector256.Create((byte)amount);
             var full = Vector256<byte>.AllBitsSet;
             // Blocks of 128 bytes (see FadeBlock).
             for (; i <= n - 128; i += 128)
             {
-                if (reset != null)
-                {
-                    full.StoreUnsafe(ref buf, (nuint)i);
-                    full.StoreUnsafe(ref buf, (nuint)i + 32);
-                    full.StoreUnsafe(ref buf, (nuint)i + 64);
-                    full.StoreUnsafe(ref buf, (nuint)i + 96);
-                }
+                full.StoreUnsafe(ref buf, (nuint)i);
+                full.StoreUnsafe(ref buf, (nuint)i + 32);
+                full.StoreUnsafe(ref buf, (nuint)i + 64);
+                full.StoreUnsafe(ref buf, (nuint)i + 96);
                 var c0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
                 var c1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
                 var c2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
@@ -80,7 +65,33 @@ internal static class FogOfWarFade
                 FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
             }
         }
-        reset?.AsSpan(i, n - i).Fill(255);
+        reset.AsSpan(i, n - i).Fill(255);
+        for (; i < n; i++) totalvalues[i] = StepScalar(currentvalues[i], totalvalues[i], k, amount);
+    }
+
+    /// <summary>
+    /// The totals of <paramref name="length"/> bytes from <paramref name="start"/> fade toward the current
+    /// values, which stay as they are: the end of a cycle for a band whose drawn values the current values
+    /// hold already.
+    /// </summary>
+    public static void Fade(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, int start, int length)
+    {
+        int n = currentvalues.Length;
+        if (totalvalues.Length < n) throw new ArgumentException("total values shorter than current values", nameof(totalvalues));
+        if (start < 0 || length < 0 || start > n - length) throw new ArgumentOutOfRangeException(nameof(length));
+        n = start + length;
+        int k = (int)((1f - partialfogamount) * 256f);
+        int i = start;
+        if (Vector256.IsHardwareAccelerated && k is >= 0 and <= 256 && amount is >= 0 and <= 255)
+        {
+            ref byte cur = ref MemoryMarshal.GetArrayDataReference(currentvalues);
+            ref byte tot = ref MemoryMarshal.GetArrayDataReference(totalvalues);
+            var vk = Vector256.Create((ushort)k);
+            var va = Vector256.Create((byte)amount);
+            for (; i <= n - 128; i += 128)
+                FadeBlock(Vector256.LoadUnsafe(ref cur, (nuint)i), Vector256.LoadUnsafe(ref cur, (nuint)i + 32),
+                    Vector256.LoadUnsafe(ref cur, (nuint)i + 64), Vector256.LoadUnsafe(ref cur, (nuint)i + 96), ref Unsafe.Add(ref tot, i), vk, va);
+        }
         for (; i < n; i++) totalvalues[i] = StepScalar(currentvalues[i], totalvalues[i], k, amount);
     }
 
