@@ -40,18 +40,29 @@ public partial class FogOfWarDrawerSoftware
         }
         t ??= ThisThread;
         if (!ClipToBand(t, ref yMin, ref yMax)) return true;
-        ConstantDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, _isMultithreaded && !inBand, CacheLine.Inner(t.runs));
+        ConstantDisc(cx, cy, rr2, value, xMin, xMax, yMin, yMax, _isMultithreaded && !inBand, inBand ? t.bandHi - PrefetchRows : int.MaxValue,
+            CacheLine.Inner(t.runs));
         return true;
     }
+
+    /// <summary>
+    /// How far ahead of a fill going down the rows the processor's stride prefetch may read. A band fills
+    /// its last rows from the bottom up (<see cref="FillRowsBottomUp"/>): filled top-down, the prefetch past a
+    /// disc's last row would read the next band's first rows into this core's cache, and the worker that
+    /// writes them would then take each of those lines back from here. Measured, that cost the bands below
+    /// the first a tenth of their time.
+    /// </summary>
+    const int PrefetchRows = 8;
 
     /// <summary>
     /// Every row of the disc is one minimum fill of the one value. Row runs are found for up to
     /// <see cref="RunRows"/> rows at once (eight per vector, from a square-root estimate proved by the exact
     /// float test at both ends and just outside them), then filled in a loop free of calls, bounds checks
-    /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead.
+    /// and spills: a disc of a few dozen rows is otherwise little more than its rows' overhead. A chunk
+    /// of rows that reaches past row <paramref name="topDownTo"/> is filled from the bottom up.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, Span<int> runs)
+    void ConstantDisc(float cx, float cy, float rr2, byte value, int xMin, int xMax, int yMin, int yMax, bool mt, int topDownTo, Span<int> runs)
     {
         int w = _map.resolution.x;
         // The scan rectangle lies inside the map (DrawInfo clamps it), so rows y * w + [a, b] are in the buffer.
@@ -77,6 +88,7 @@ public partial class FogOfWarDrawerSoftware
             if (search) SearchRuns(c0, rows, cx, cy, rr2, xMin, xMax, ref ra, ref rb);
             if (mt) FillRowsLocked(ref rowRef, w, ref ra, ref rb, rows, Vector256.Create(value), c0, ref held);
             else if (keep) KeepRuns(c0, rows, ref ra, ref rb, value);
+            else if (c0 + rows - 1 > topDownTo) FillRowsBottomUp(ref rowRef, w, ref ra, ref rb, rows, value);
             else FillRows(ref rowRef, w, ref ra, ref rb, rows, value);
         }
         if (held >= 0) UnlockBlock(held);
@@ -140,6 +152,24 @@ public partial class FogOfWarDrawerSoftware
         var fill = Vector256.Create(value);
         ref byte mask = ref MemoryMarshal.GetReference(RunMask);
         for (int j = 0; j < rows; j++, rowRef = ref Unsafe.Add(ref rowRef, w))
+        {
+            int a = Unsafe.Add(ref ra, j), b = Unsafe.Add(ref rb, j);
+            if (a > b) continue;
+            FillRun(ref rowRef, ref mask, w, a, b - a + 1, fill);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="FillRows"/> from the last row up (see <see cref="PrefetchRows"/>). A loop of its own: a
+    /// step chosen at run time made the top-down fill, which every other disc takes, slower.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FillRowsBottomUp(ref byte rowRef, int w, ref int ra, ref int rb, int rows, byte value)
+    {
+        var fill = Vector256.Create(value);
+        ref byte mask = ref MemoryMarshal.GetReference(RunMask);
+        rowRef = ref Unsafe.Add(ref rowRef, (nint)(rows - 1) * w);
+        for (int j = rows - 1; j >= 0; j--, rowRef = ref Unsafe.Subtract(ref rowRef, w))
         {
             int a = Unsafe.Add(ref ra, j), b = Unsafe.Add(ref rb, j);
             if (a > b) continue;
