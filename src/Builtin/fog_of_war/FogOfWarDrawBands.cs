@@ -132,7 +132,7 @@ internal sealed class FogOfWarDrawBands
             try
             {
                 // Most shapes lie plainly elsewhere, and the main thread's guess of their rows skips them,
-                // eight at a time while the guesses hold for the drawer's map.
+                // eight or sixteen at a time while the guesses hold for the drawer's map.
                 bool picks = this.picks, guessed = picks && drawer.map == owner._guess.map;
                 int last = -1;
                 while (at < n)
@@ -143,10 +143,18 @@ internal sealed class FogOfWarDrawBands
                         {
                             if (guessed && n - at >= 8 && Vector256.IsHardwareAccelerated)
                             {
+                                // Sixteen entries to a mask where there are as many: the loop over a
+                                // mask's bits mispredicts its end once per mask, however long the mask.
                                 int group = at;
-                                at += 8;
+                                ulong m = Candidates(list, group, lo, hi);
+                                if (n - at >= 16)
+                                {
+                                    m |= (ulong)Candidates(list, group + 8, lo, hi) << 32;
+                                    at += 16;
+                                }
+                                else at += 8;
                                 last = group;
-                                for (uint m = Candidates(list, group, lo, hi); m != 0; m &= m - 1)
+                                for (; m != 0; m &= m - 1)
                                 {
                                     last = group + (BitOperations.TrailingZeroCount(m) >> 2);
                                     DrawEntry(list, last, drawer, lo, hi, guessed, thread);
