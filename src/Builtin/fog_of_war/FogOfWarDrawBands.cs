@@ -221,6 +221,9 @@ internal sealed class FogOfWarDrawBands
 
         bool WaitForShapes(Feed feed, int at)
         {
+            // A band that lags behind the main thread finds the next shapes there already: no pause and no
+            // clock for it, at each of the cycle's publications.
+            if (feed.published != at) return true;
             var time = owner._time;
             long end = time.GetTimestamp() + time.TimestampFrequency / WaitForShapesPerSecond;
             do
