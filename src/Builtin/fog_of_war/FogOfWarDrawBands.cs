@@ -97,22 +97,23 @@ internal sealed class FogOfWarDrawBands
             var feed = this.feed;
             int at = drawn;
             var time = owner._time;
-            long spent = 0;
+            // The drawing time is the time held less the waits, which read the clock anyway: a band that
+            // lags behind the main thread reads it at none of the publications it catches up with.
+            long since = time.GetTimestamp(), waited = 0;
             while (true)
             {
                 int n = feed.published;
-                long q0 = time.GetTimestamp();
                 DrawEntries(feed.shapes, at, n, drawer);
-                long q1 = time.GetTimestamp();
-                spent += q1 - q0;
                 at = n;
                 // More shapes are coming while the main thread adds: wait for them a little rather than
                 // ask for another hand-over, which costs the main thread more than publishing.
-                if (feed.adding && WaitForShapes(feed, at)) continue;
+                if (feed.adding && WaitForShapes(feed, at, ref waited)) continue;
                 // Stored before letting go: the next action of this band starts from here.
                 drawn = at;
-                work += spent;
-                spent = 0;
+                long now = time.GetTimestamp();
+                work += now - since - waited;
+                since = now;
+                waited = 0;
                 // Let go, then look once more: shapes published after the last look, whose hand-over saw
                 // the band still held, are drawn here, or by the action that hand-over starts.
                 Interlocked.Exchange(ref handedOut, 0);
@@ -219,20 +220,31 @@ internal sealed class FogOfWarDrawBands
             drawer.DrawRows(thread, s);
         }
 
-        bool WaitForShapes(Feed feed, int at)
+        /// <summary>
+        /// Whether shapes past <paramref name="at"/> came in, waiting for them a while (see
+        /// <see cref="WaitForShapesPerSecond"/>); the clock ticks spent waiting, to within one look, are
+        /// added to <paramref name="waited"/>.
+        /// </summary>
+        bool WaitForShapes(Feed feed, int at, ref long waited)
         {
             // A band that lags behind the main thread finds the next shapes there already: no pause and no
             // clock for it, at each of the cycle's publications.
             if (feed.published != at) return true;
             var time = owner._time;
-            long end = time.GetTimestamp() + time.TimestampFrequency / WaitForShapesPerSecond;
-            do
+            long start = time.GetTimestamp(), now = start, end = start + time.TimestampFrequency / WaitForShapesPerSecond;
+            bool more;
+            while (true)
             {
                 Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
-                if (feed.published != at) return true;
+                if (more = feed.published != at) break;
+                if (!feed.adding || (now = time.GetTimestamp()) >= end)
+                {
+                    more = feed.published != at;
+                    break;
+                }
             }
-            while (feed.adding && time.GetTimestamp() < end);
-            return feed.published != at;
+            waited += now - start;
+            return more;
         }
 
         void Finish()
