@@ -232,19 +232,14 @@ internal sealed class FogOfWarDrawBands
             if (feed.published != at) return true;
             var time = owner._time;
             long start = time.GetTimestamp(), now = start, end = start + time.TimestampFrequency / WaitForShapesPerSecond;
-            bool more;
-            while (true)
+            do
             {
                 Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
-                if (more = feed.published != at) break;
-                if (!feed.adding || (now = time.GetTimestamp()) >= end)
-                {
-                    more = feed.published != at;
-                    break;
-                }
+                if (feed.published != at) break;
             }
+            while (feed.adding && (now = time.GetTimestamp()) < end);
             waited += now - start;
-            return more;
+            return feed.published != at;
         }
 
         void Finish()
