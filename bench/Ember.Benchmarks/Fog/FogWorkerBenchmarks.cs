@@ -116,15 +116,15 @@ public class FogWorkerBenchmarks
 
     /// <summary>
     /// One band of rows per worker, each drawn by one action without row locks from the shapes that reach
-    /// it, then the cycle's end (copy out, fade, reset) band by band on the workers, as the fog team does.
+    /// it, then the cycle's end (copy out, fade, reset) band by band on the workers. The end starts right
+    /// after the last shape: each band ends its rows once it has drawn them. (The fog team, whose frame
+    /// does not wait for the workers, starts it in a later frame, when they are done.)
     /// </summary>
     [Benchmark]
     public void DrawUnitBandsOnWorkers()
     {
         var fog = _scene.Fog;
         foreach (var u in _scene.Units) _bands.Add(_pool, _drawer, u.GetShape(fog, fog.physics, fog.plane));
-        _bands.Flush(_pool);
-        while (!_pool.hasAllFinished) Thread.SpinWait(16);
         _bands.EndCycle(_pool, _drawer, ref _current, _total, 0.5f, 42, true);
     }
 

@@ -74,10 +74,12 @@ internal sealed class FogOfWarDrawBands
         [FieldOffset(CacheLine.Bytes + 44)] public int rowMax;
         // The action's cursor in the list, kept in a local while it draws; only the action that holds the band moves it.
         [FieldOffset(CacheLine.Bytes + 48)] public int drawn;
-        // 1 from the hand-over until the action has seen nothing left to draw, so one action serves the band at a time.
+        // 1 from the hand-over until the action has seen nothing left to draw (or has ended the band's
+        // rows, at the cycle's end), so one action serves the band at a time.
         [FieldOffset(CacheLine.Bytes + 52)] public int handedOut;
-        // Taken once per cycle end, by a worker's action or by the main thread.
-        [FieldOffset(CacheLine.Bytes + 56)] public int finishClaimed;
+        // 1 while the main thread holds the band for a finishing action that nothing has started yet: that
+        // action, or the main thread taking its place, takes it (see EndCycle).
+        [FieldOffset(CacheLine.Bytes + 56)] public int finishOpen;
         // False when the band is the whole map: every shape is its own.
         [FieldOffset(CacheLine.Bytes + 60)] public bool picks;
         // Clock ticks spent drawing this cycle (see Recut); stored when the action lets go.
@@ -93,6 +95,15 @@ internal sealed class FogOfWarDrawBands
         void Draw()
         {
             worker = FogOfWarThread.current;
+            DrawHeld();
+        }
+
+        /// <summary>
+        /// Draws the shapes published for the band, and once the cycle's end has begun and nothing is left,
+        /// ends the band's rows too, while they are still in this worker's cache. Call holding the band.
+        /// </summary>
+        void DrawHeld()
+        {
             var drawer = owner._drawer;
             var feed = this.feed;
             int at = drawn;
@@ -114,10 +125,36 @@ internal sealed class FogOfWarDrawBands
                 work += now - since - waited;
                 since = now;
                 waited = 0;
+                // The cycle's end has begun: every shape is published.
+                if (owner._ending && feed.published == at)
+                {
+                    EndRowsHeld();
+                    return;
+                }
                 // Let go, then look once more: shapes published after the last look, whose hand-over saw
-                // the band still held, are drawn here, or by the action that hand-over starts.
+                // the band still held, are drawn here, or by the action that hand-over starts. A cycle's end
+                // begun after the last look takes the band back here, unless the main thread has (the
+                // two look at each other's flag after a fence: one of them sees the other's).
                 Interlocked.Exchange(ref handedOut, 0);
-                if (feed.published == at || Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+                if (feed.published == at)
+                {
+                    if (owner._ending && Interlocked.CompareExchange(ref handedOut, 1, 0) == 0) EndRowsHeld();
+                    return;
+                }
+                if (Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+            }
+        }
+
+        /// <summary>The band's share of the cycle's end, then the band let go. Call holding the band.</summary>
+        void EndRowsHeld()
+        {
+            try { owner.FinishRows(this); }
+            finally
+            {
+                // Let go first: once the count reaches 0 the main thread goes on to the next cycle, whose
+                // first publication must find the band free.
+                Volatile.Write(ref handedOut, 0);
+                Interlocked.Decrement(ref owner._finishing);
             }
         }
 
@@ -242,21 +279,20 @@ internal sealed class FogOfWarDrawBands
             return feed.published != at;
         }
 
+        /// <summary>The action the main thread hands out for a band it holds at the cycle's end.</summary>
         void Finish()
         {
-            // The main thread may have taken this band's share already (see EndCycle).
-            if (Interlocked.Exchange(ref finishClaimed, 1) != 0) return;
+            // The main thread may have taken its place (see EndCycle); an action left over from such a
+            // cycle finds nothing open, or the share of a later one, which it then serves as well.
+            if (Interlocked.Exchange(ref finishOpen, 0) != 1) return;
             worker = FogOfWarThread.current;
-            try { owner.FinishRows(this); }
-            finally { Interlocked.Decrement(ref owner._finishing); }
+            DrawHeld();
         }
 
-        /// <summary>The band's share of the cycle's end on the calling thread, unless a worker has taken it.</summary>
+        /// <summary>The band's share of the cycle's end on the calling thread, unless its action has started.</summary>
         public void FinishHere()
         {
-            if (Interlocked.Exchange(ref finishClaimed, 1) != 0) return;
-            try { owner.FinishRows(this); }
-            finally { Interlocked.Decrement(ref owner._finishing); }
+            if (Interlocked.Exchange(ref finishOpen, 0) == 1) DrawHeld();
         }
     }
 
@@ -294,8 +330,12 @@ internal sealed class FogOfWarDrawBands
     float _partial;
     int _amount;
     bool _clear;
+    byte[] _drawn;
     bool _exchanged;
     int _finishing;
+    // True from the start of the cycle's end until every band has ended its rows: a band's action that has
+    // drawn everything then ends them itself.
+    volatile bool _ending;
     // The bands' first rows and drawing times, and the first rows for the next cycle (see Recut).
     int[] _starts = Array.Empty<int>(), _newStarts = Array.Empty<int>();
     long[] _spent = Array.Empty<long>();
@@ -416,31 +456,49 @@ internal sealed class FogOfWarDrawBands
     /// <summary>
     /// The end of the cycle, band by band on the workers, with the values of the drawer's CompleteCycle:
     /// the drawer's buffer becomes <paramref name="current"/> (or is copied into it), <paramref name="total"/>
-    /// fades toward it and the buffer is reset when <paramref name="clear"/>; returns once every band is done. Call only when the pool has finished all
-    /// drawing. Forgets the cycle's shapes.
+    /// fades toward it and the buffer is reset when <paramref name="clear"/>; returns once every band is
+    /// done. May be called while the bands still draw: a band still drawing ends its rows as soon as it has
+    /// drawn the last shape, while the others are done already, with no hand-over in between. Forgets the
+    /// cycle's shapes.
     /// </summary>
     public void EndCycle(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, ref byte[] current, byte[] total, float partial, int amount, bool clear)
     {
-        // Nothing is drawing: the bands may be cut anew for a cycle without shapes or a changed map.
-        if (drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length == 0)
+        Flush(pool);
+        bool recut = drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length == 0;
+        // Cutting the bands anew, or applying kept runs to the whole buffer, waits for the drawing.
+        if (recut || drawer.hasKeptRuns)
         {
-            Forget();
-            Cut(drawer, pool.maxThreads);
+            while (!pool.hasAllFinished) Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
+            if (recut)
+            {
+                // Nothing is drawing: the bands may be cut anew for a cycle without shapes or a changed map.
+                Forget();
+                Cut(drawer, pool.maxThreads);
+            }
         }
-        _exchanged = drawer.BeginCompleteCycle(ref current, clear);
+        _exchanged = drawer.PlanCompleteCycle(current, clear, out _drawn);
         _current = current;
         _total = total;
         _partial = partial;
         _amount = amount;
         _clear = clear;
         var bands = _bands;
-        foreach (var b in bands) b.finishClaimed = 0;
         _finishing = bands.Length;
-        foreach (var b in bands) pool.RunPreferring(b.worker, b.finish);
-        // Waits for the workers, but takes over the shares none of them has started after a while, so a
-        // pool whose workers are all busy elsewhere or stopping cannot hold the cycle up for good. Plain
-        // spins, no yields: a yield on a busy machine can give the core away for a whole time slice,
-        // while the shares take microseconds.
+        _ending = true;
+        // A full fence between the flag and the looks at the bands: an action letting go (its own fence,
+        // then a look at the flag) either sees the flag or is seen here to have let go.
+        Interlocked.MemoryBarrier();
+        foreach (var b in bands)
+        {
+            // A band still held is ended by its action once it has drawn everything.
+            if (Volatile.Read(ref b.handedOut) != 0 || Interlocked.CompareExchange(ref b.handedOut, 1, 0) != 0) continue;
+            b.finishOpen = 1;
+            pool.RunPreferring(b.worker, b.finish);
+        }
+        // Waits for the workers, but takes over the shares handed out that none of them has started after a
+        // while, so a pool whose workers are all busy elsewhere or stopping cannot hold the cycle up for
+        // good. Plain spins, no yields: a yield on a busy machine can give the core away for a whole time
+        // slice, while the shares take microseconds.
         var time = pool.timeProvider;
         long takeOver = time.GetTimestamp() + time.TimestampFrequency / FinishTakeOverPerSecond;
         bool tookOver = false;
@@ -453,7 +511,9 @@ internal sealed class FogOfWarDrawBands
             }
             else Thread.SpinWait(FogOfWarThreadPool.PausesBetweenLooks);
         }
-        _current = _total = null;
+        _ending = false;
+        drawer.CommitCompleteCycle(ref current, clear, _exchanged);
+        _current = _total = _drawn = null;
         Forget();
         Recut();
     }
@@ -525,7 +585,7 @@ internal sealed class FogOfWarDrawBands
         int rowMax = Math.Min(b.rowMax, map.resolution.y - 1);
         if (rowMax < b.rowMin) return;
         int w = map.resolution.x;
-        _drawer.CompleteCycleRows(_current, _total, _partial, _amount, _clear, _exchanged, b.rowMin * w, (rowMax - b.rowMin + 1) * w);
+        FogOfWarDrawerSoftware.CompleteCycleRows(_drawn, _current, _total, _partial, _amount, _clear, _exchanged, b.rowMin * w, (rowMax - b.rowMin + 1) * w);
     }
 
     /// <summary>Forgets the cycle's shapes without touching the map. Call only when no band is drawing.</summary>

@@ -117,26 +117,39 @@ public partial class FogOfWarDrawerSoftware : FogOfWarDrawer
     }
 
     /// <summary>
-    /// The first step of the cycle's end done band by band (see <see cref="CompleteCycleRows"/>): with the
-    /// reset, the buffer and the current values exchange roles here, once, as <see cref="CompleteCycle"/>
-    /// does. True when they did.
+    /// The cycle's end done band by band, first step: whether the buffer and <paramref name="currentvalues"/>
+    /// will exchange roles (with the reset, as <see cref="CompleteCycle"/> does), and the buffer the bands
+    /// drew into. Nothing changes yet, so bands that are still drawing keep drawing into
+    /// <paramref name="drawn"/>; each band then ends its rows (<see cref="CompleteCycleRows"/>) and
+    /// <see cref="CommitCompleteCycle"/> follows once all have. Kept runs must be applied first
+    /// (<see cref="hasKeptRuns"/>), while nothing draws.
     /// </summary>
-    internal bool BeginCompleteCycle(ref byte[] currentvalues, bool clear)
+    internal bool PlanCompleteCycle(byte[] currentvalues, bool clear, out byte[] drawn)
     {
         _filledInto = null;
-        byte[] drawn = Settled;
-        // Every band resets its rows when asked to.
-        if (clear) _clean = true;
-        if (!clear || currentvalues == null || currentvalues.Length != drawn.Length || ReferenceEquals(currentvalues, drawn)) return false;
-        (currentvalues, _values) = (drawn, currentvalues);
-        return true;
+        drawn = Settled;
+        return clear && currentvalues != null && currentvalues.Length == drawn.Length && !ReferenceEquals(currentvalues, drawn);
     }
 
-    /// <summary>The rest of the cycle's end over <paramref name="length"/> bytes from <paramref name="start"/>: one band of rows.</summary>
-    internal void CompleteCycleRows(byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, bool exchanged, int start, int length)
+    /// <summary>Runs kept apart that the buffer does not hold yet: applying them writes the whole buffer.</summary>
+    internal bool hasKeptRuns => _pending;
+
+    /// <summary>
+    /// One band's end over <paramref name="length"/> bytes from <paramref name="start"/>, as planned by
+    /// <see cref="PlanCompleteCycle"/>: exchanged, the totals fade from <paramref name="drawn"/> and
+    /// <paramref name="currentvalues"/>, the next buffer, is reset; otherwise the buffer is copied out.
+    /// </summary>
+    internal static void CompleteCycleRows(byte[] drawn, byte[] currentvalues, byte[] totalvalues, float partialfogamount, int amount, bool clear, bool exchanged, int start, int length)
     {
-        if (exchanged) FogOfWarFade.FadeAndReset(currentvalues, totalvalues, _values, partialfogamount, amount, start, length);
-        else FogOfWarFade.CopyFadeClear(_values, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
+        if (exchanged) FogOfWarFade.FadeAndReset(drawn, totalvalues, currentvalues, partialfogamount, amount, start, length);
+        else FogOfWarFade.CopyFadeClear(drawn, currentvalues, totalvalues, partialfogamount, amount, clear, start, length);
+    }
+
+    /// <summary>The last step, once every band has ended its rows: the exchange planned, and a reset buffer known as such.</summary>
+    internal void CommitCompleteCycle(ref byte[] currentvalues, bool clear, bool exchanged)
+    {
+        if (clear) _clean = true;
+        if (exchanged) (currentvalues, _values) = (_values, currentvalues);
     }
 
     // Every shape comes through these three. Only the default disc drawn by one thread keeps its runs

@@ -79,8 +79,12 @@ public class BandDrawingTests
         }
     }
 
-    [Fact]
-    public void WorkersDrawingBandsEqualTheSingleThreadedMapAndCycleEnd()
+    // Ended while drawing: the cycle's end starts right after the last shape, and the bands still drawing
+    // end their rows themselves once they are done, while the others are done already.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WorkersDrawingBandsEqualTheSingleThreadedMapAndCycleEnd(bool endedWhileDrawing)
     {
         var map = FogShapes.Map(96, 96, 96, multithreaded: true);
         var rng = new Random(77);
@@ -106,8 +110,11 @@ public class BandDrawingTests
                 single.CopyFadeClear(current, total, 0.5f, 60, true);
 
                 foreach (var s in some) bands.Add(pool, drawer, s);
-                bands.Flush(pool);
-                WaitFinished(pool);
+                if (!endedWhileDrawing)
+                {
+                    bands.Flush(pool);
+                    WaitFinished(pool);
+                }
                 bands.EndCycle(pool, drawer, ref bandCurrent, bandTotal, 0.5f, 60, true);
 
                 Assert.Equal(4, bands.bandCount);

@@ -151,8 +151,9 @@ public class KeptRunsTests
             int amount = rng.Next(1, 256);
             if (step.StartsWith("bands"))
             {
-                bool exchanged = fast.BeginCompleteCycle(ref current, clear);
-                fast.CompleteCycleRows(current, total, partial, amount, clear, exchanged, 0, n);
+                bool exchanged = fast.PlanCompleteCycle(current, clear, out byte[] drawn);
+                FogOfWarDrawerSoftware.CompleteCycleRows(drawn, current, total, partial, amount, clear, exchanged, 0, n);
+                fast.CommitCompleteCycle(ref current, clear, exchanged);
             }
             else fast.CompleteCycle(ref current, total, partial, amount, clear);
             reference.GetValues(expectedCurrent);
