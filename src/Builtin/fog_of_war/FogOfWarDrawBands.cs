@@ -80,6 +80,8 @@ internal sealed class FogOfWarDrawBands
         // 1 while the main thread holds the band for a finishing action that nothing has started yet: that
         // action, or the main thread taking its place, takes it (see EndCycle).
         [FieldOffset(CacheLine.Bytes + 56)] public int finishOpen;
+        // The last cycle whose end this band's rows have had (see _cycle).
+        [FieldOffset(CacheLine.Bytes + 72)] public int endedCycle;
         // False when the band is the whole map: every shape is its own.
         [FieldOffset(CacheLine.Bytes + 60)] public bool picks;
         // Clock ticks spent drawing this cycle (see Recut); stored when the action lets go.
@@ -104,6 +106,16 @@ internal sealed class FogOfWarDrawBands
         /// </summary>
         void DrawHeld()
         {
+            // Counted until the action returns: the cycle's end waits for every action that may still take
+            // the band back, so that none carries its cursor over into the next cycle.
+            Interlocked.Increment(ref owner._running);
+            try { DrawAndEnd(); }
+            finally { Interlocked.Decrement(ref owner._running); }
+        }
+
+        void DrawAndEnd()
+        {
+            var owner = this.owner;
             var drawer = owner._drawer;
             var feed = this.feed;
             int at = drawn;
@@ -125,28 +137,30 @@ internal sealed class FogOfWarDrawBands
                 work += now - since - waited;
                 since = now;
                 waited = 0;
-                // The cycle's end has begun: every shape is published.
+                // The cycle's end has begun, so every shape is published: the rows end here, once a cycle.
                 if (owner._ending && feed.published == at)
                 {
-                    EndRowsHeld();
-                    return;
+                    int cycle = owner._cycle;
+                    if (Interlocked.Exchange(ref endedCycle, cycle) != cycle)
+                    {
+                        EndRowsHeld(time, now);
+                        return;
+                    }
                 }
                 // Let go, then look once more: shapes published after the last look, whose hand-over saw
-                // the band still held, are drawn here, or by the action that hand-over starts. A cycle's end
-                // begun after the last look takes the band back here, unless the main thread has (the
-                // two look at each other's flag after a fence: one of them sees the other's).
+                // the band still held, and a cycle's end begun after it, are taken up here, unless another
+                // action or the main thread has taken the band (the main thread looks at the band after
+                // its flag and a fence, so one of the two sees the other).
                 Interlocked.Exchange(ref handedOut, 0);
-                if (feed.published == at)
-                {
-                    if (owner._ending && Interlocked.CompareExchange(ref handedOut, 1, 0) == 0) EndRowsHeld();
-                    return;
-                }
+                if (feed.published == at && !(owner._ending && Volatile.Read(ref endedCycle) != owner._cycle)) return;
                 if (Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
+                // Whoever held the band meanwhile may have drawn further.
+                at = drawn;
             }
         }
 
         /// <summary>The band's share of the cycle's end, then the band let go. Call holding the band.</summary>
-        void EndRowsHeld()
+        void EndRowsHeld(TimeProvider time, long since)
         {
             try { owner.FinishRows(this); }
             finally
@@ -333,6 +347,10 @@ internal sealed class FogOfWarDrawBands
     byte[] _drawn;
     bool _exchanged;
     int _finishing;
+    // Band actions running: the cycle's end waits for them too (see Band.DrawHeld).
+    int _running;
+    // Counts the cycle ends, so that each band ends its rows once a cycle.
+    int _cycle;
     // True from the start of the cycle's end until every band has ended its rows: a band's action that has
     // drawn everything then ends them itself.
     volatile bool _ending;
@@ -484,6 +502,7 @@ internal sealed class FogOfWarDrawBands
         _clear = clear;
         var bands = _bands;
         _finishing = bands.Length;
+        _cycle++;
         _ending = true;
         // A full fence between the flag and the looks at the bands: an action letting go (its own fence,
         // then a look at the flag) either sees the flag or is seen here to have let go.
@@ -502,7 +521,7 @@ internal sealed class FogOfWarDrawBands
         var time = pool.timeProvider;
         long takeOver = time.GetTimestamp() + time.TimestampFrequency / FinishTakeOverPerSecond;
         bool tookOver = false;
-        while (Volatile.Read(ref _finishing) > 0)
+        while (Volatile.Read(ref _finishing) > 0 || Volatile.Read(ref _running) > 0)
         {
             if (!tookOver && time.GetTimestamp() >= takeOver)
             {
