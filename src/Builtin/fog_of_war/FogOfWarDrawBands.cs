@@ -107,13 +107,17 @@ internal sealed class FogOfWarDrawBands
         void DrawHeld()
         {
             // Counted until the action returns: the cycle's end waits for every action that may still take
-            // the band back, so that none carries its cursor over into the next cycle.
-            Interlocked.Increment(ref owner._running);
-            try { DrawAndEnd(); }
-            finally { Interlocked.Decrement(ref owner._running); }
+            // the band back, so that none carries its cursor over into the next cycle. The band's end is
+            // taken off the same count in the same step, one operation on the line the main thread watches.
+            var outstanding = owner._outstanding;
+            Interlocked.Increment(ref outstanding.count);
+            bool ended = false;
+            try { DrawAndEnd(ref ended); }
+            finally { Interlocked.Add(ref outstanding.count, ended ? -2 : -1); }
         }
 
-        void DrawAndEnd()
+        /// <summary>Draws, and ends the rows when the cycle's end has begun; <paramref name="ended"/> is set once the end is under way.</summary>
+        void DrawAndEnd(ref bool ended)
         {
             var owner = this.owner;
             var drawer = owner._drawer;
@@ -143,6 +147,7 @@ internal sealed class FogOfWarDrawBands
                     int cycle = owner._cycle;
                     if (Interlocked.Exchange(ref endedCycle, cycle) != cycle)
                     {
+                        ended = true;
                         EndRowsHeld(time, now);
                         return;
                     }
@@ -165,10 +170,9 @@ internal sealed class FogOfWarDrawBands
             try { owner.FinishRows(this); }
             finally
             {
-                // Let go first: once the count reaches 0 the main thread goes on to the next cycle, whose
-                // first publication must find the band free.
+                // Let go before the count goes down: once it reaches 0 the main thread goes on to the next
+                // cycle, whose first publication must find the band free.
                 Volatile.Write(ref handedOut, 0);
-                Interlocked.Decrement(ref owner._finishing);
             }
         }
 
@@ -346,9 +350,18 @@ internal sealed class FogOfWarDrawBands
     bool _clear;
     byte[] _drawn;
     bool _exchanged;
-    int _finishing;
-    // Band actions running: the cycle's end waits for them too (see Band.DrawHeld).
-    int _running;
+    /// <summary>
+    /// Band actions running, and from the start of the cycle's end the bands whose rows have not ended,
+    /// on a line of its own: every band action changes it and the main thread waits on it.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit)]
+    sealed class Outstanding
+    {
+        [FieldOffset(CacheLine.Bytes)] public int count;
+        [FieldOffset(2 * CacheLine.Bytes - 8)] readonly long _lineAfter;
+    }
+
+    readonly Outstanding _outstanding = new();
     // Counts the cycle ends, so that each band ends its rows once a cycle.
     int _cycle;
     // True from the start of the cycle's end until every band has ended its rows: a band's action that has
@@ -501,7 +514,7 @@ internal sealed class FogOfWarDrawBands
         _amount = amount;
         _clear = clear;
         var bands = _bands;
-        _finishing = bands.Length;
+        Interlocked.Add(ref _outstanding.count, bands.Length);
         _cycle++;
         _ending = true;
         // A full fence between the flag and the looks at the bands: an action letting go (its own fence,
@@ -521,7 +534,7 @@ internal sealed class FogOfWarDrawBands
         var time = pool.timeProvider;
         long takeOver = time.GetTimestamp() + time.TimestampFrequency / FinishTakeOverPerSecond;
         bool tookOver = false;
-        while (Volatile.Read(ref _finishing) > 0 || Volatile.Read(ref _running) > 0)
+        while (Volatile.Read(ref _outstanding.count) > 0)
         {
             if (!tookOver && time.GetTimestamp() >= takeOver)
             {
