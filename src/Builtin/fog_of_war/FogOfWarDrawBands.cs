@@ -56,7 +56,10 @@ internal sealed class FogOfWarDrawBands
         // True while the main thread is adding shapes (from the first Add to the Flush): the actions then
         // wait for more.
         [FieldOffset(CacheLine.Bytes + 12)] public volatile bool adding;
-        [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
+        // Counts the times an action let its band go, on a line of its own: the main thread reads it at
+        // every publication, and the bands seldom write it.
+        [FieldOffset(2 * CacheLine.Bytes)] public int letGo;
+        [FieldOffset(4 * CacheLine.Bytes - 8)] readonly long _lineAfter;
     }
 
     // Its fields on lines of their own (see CacheLine): its worker writes them while the main thread
@@ -157,6 +160,7 @@ internal sealed class FogOfWarDrawBands
                 // action or the main thread has taken the band (the main thread looks at the band after
                 // its flag and a fence, so one of the two sees the other).
                 Interlocked.Exchange(ref handedOut, 0);
+                Interlocked.Increment(ref feed.letGo);
                 if (feed.published == at && !(owner._ending && Volatile.Read(ref endedCycle) != owner._cycle)) return;
                 if (Interlocked.CompareExchange(ref handedOut, 1, 0) != 0) return;
                 // Whoever held the band meanwhile may have drawn further.
@@ -335,6 +339,8 @@ internal sealed class FogOfWarDrawBands
         // Entries left in the list by the last cycle.
         [FieldOffset(CacheLine.Bytes + 20)] public int kept;
         [FieldOffset(CacheLine.Bytes + 24)] public bool adding;
+        // The feed's count of bands let go, at the last look at the bands.
+        [FieldOffset(CacheLine.Bytes + 28)] public int seenLetGo;
         [FieldOffset(3 * CacheLine.Bytes - 8)] readonly long _lineAfter;
     }
 
@@ -461,20 +467,32 @@ internal sealed class FogOfWarDrawBands
     /// <summary>Hands every band the shapes not yet published, and tells the bands' actions that no more are coming for now.</summary>
     public void Flush(FogOfWarThreadPool pool)
     {
-        Publish(pool);
+        Publish(pool, exact: true);
         _main.adding = false;
         _feed.adding = false;
     }
 
-    /// <summary>Publishes the shapes added so far; bands not held by an action are handed to the pool.</summary>
-    void Publish(FogOfWarThreadPool pool)
+    /// <summary>
+    /// Publishes the shapes added so far; bands not held by an action are handed to the pool. The bands
+    /// are looked at on the cycle's first publication, when <paramref name="exact"/>, and when an action
+    /// has let its band go since the last look: a band's action waits for more shapes while the main
+    /// thread adds, so the bands are nearly always held, and each look at a band reads a line from the
+    /// core drawing it, four bands at every publication. A band let go just as the count changes may be
+    /// missed until the next look, which only delays its shapes: the last publication is exact, and the
+    /// cycle's end draws whatever a band has left.
+    /// </summary>
+    void Publish(FogOfWarThreadPool pool, bool exact = false)
     {
         var main = _main;
         main.sincePublish = 0;
         int count = main.count;
         if (count == main.published) return;
+        bool first = main.published == 0;
         main.published = count;
         _feed.published = count;
+        int letGo = Volatile.Read(ref _feed.letGo);
+        if (!exact && !first && letGo == main.seenLetGo) return;
+        main.seenLetGo = letGo;
         // A full fence between the new count and the looks at the bands: an action letting go (its own
         // fence, then a look at the count) either sees the new count or is seen here to have let go.
         Interlocked.MemoryBarrier();

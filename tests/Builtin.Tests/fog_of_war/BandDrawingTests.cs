@@ -1,6 +1,7 @@
 using System.Numerics;
 using Builtin.Tests.Utility;
 using FoW;
+using Microsoft.Extensions.Time.Testing;
 using static Builtin.Tests.fog_of_war.PoolWaits;
 
 namespace Builtin.Tests.fog_of_war;
@@ -124,6 +125,44 @@ public class BandDrawingTests
                 // A band's share the main thread took over leaves its worker's action to find it taken.
                 WaitFinished(pool);
             }
+        }
+        finally { pool.StopAllThreads(); }
+    }
+
+    [Fact]
+    public void ABandLetGoWhileTheMainThreadIsBusyElsewhereIsHandedTheShapesThatFollow()
+    {
+        var map = FogShapes.Map(64, 64, 64, multithreaded: true);
+        var rng = new Random(5);
+        var shapes = Enumerable.Range(0, 3 * FogOfWarDrawBands.PublishEvery)
+            .Select(_ => (FogOfWarShape)FogShapes.Circle(map, (float)rng.NextDouble() * 64, (float)rng.NextDouble() * 64, 2f + (float)rng.NextDouble() * 5f)).ToArray();
+        var single = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        var drawer = FogShapes.Init<FogOfWarDrawerSoftware>(map);
+        // The bands wait for more shapes until this clock says the wait is over.
+        var time = new FakeTimeProvider();
+        var pool = new FogOfWarThreadPool { maxThreads = 2, timeProvider = time };
+        var bands = new FogOfWarDrawBands();
+        byte[] current = new byte[map.pixelCount], total = new byte[map.pixelCount];
+        try
+        {
+            for (int part = 0; part < 3; part++)
+            {
+                // One publication's worth, then the main thread is busy elsewhere long enough for the bands
+                // to give up waiting and let go: the next publication must hand them out again.
+                foreach (var s in shapes.Skip(part * FogOfWarDrawBands.PublishEvery).Take(FogOfWarDrawBands.PublishEvery))
+                {
+                    single.Draw(s, false);
+                    bands.Add(pool, drawer, s);
+                }
+                WaitUntil(() =>
+                {
+                    time.Advance(TimeSpan.FromMilliseconds(1));
+                    return pool.hasAllFinished;
+                });
+                Assert.Equal(FogShapes.Values(single, map), FogShapes.Values(drawer, map));
+            }
+            bands.EndCycle(pool, drawer, ref current, total, 0.5f, 255, true);
+            Assert.Equal(FogShapes.Values(single, map), current);
         }
         finally { pool.StopAllThreads(); }
     }
