@@ -51,18 +51,20 @@ internal static class FogOfWarFade
             var vk = Vector256.Create((ushort)k);
             var va = Vector256.Create((byte)amount);
             var full = Vector256<byte>.AllBitsSet;
-            // Blocks of 128 bytes (see FadeBlock).
+            // Blocks of 128 bytes (see FadeBlock). The reset comes after the block's loads: the arrays are
+            // as long as one another, so the same offset in each often matches in its low 12 bits, and a
+            // store just before such a load holds the load back until the store is done.
             for (; i <= n - 128; i += 128)
             {
-                full.StoreUnsafe(ref buf, (nuint)i);
-                full.StoreUnsafe(ref buf, (nuint)i + 32);
-                full.StoreUnsafe(ref buf, (nuint)i + 64);
-                full.StoreUnsafe(ref buf, (nuint)i + 96);
                 var c0 = Vector256.LoadUnsafe(ref cur, (nuint)i);
                 var c1 = Vector256.LoadUnsafe(ref cur, (nuint)i + 32);
                 var c2 = Vector256.LoadUnsafe(ref cur, (nuint)i + 64);
                 var c3 = Vector256.LoadUnsafe(ref cur, (nuint)i + 96);
                 FadeBlock(c0, c1, c2, c3, ref Unsafe.Add(ref tot, i), vk, va);
+                full.StoreUnsafe(ref buf, (nuint)i);
+                full.StoreUnsafe(ref buf, (nuint)i + 32);
+                full.StoreUnsafe(ref buf, (nuint)i + 64);
+                full.StoreUnsafe(ref buf, (nuint)i + 96);
             }
         }
         reset.AsSpan(i, n - i).Fill(255);
