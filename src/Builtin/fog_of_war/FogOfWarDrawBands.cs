@@ -394,19 +394,13 @@ internal sealed class FogOfWarDrawBands
     public void Add(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer, FogOfWarShape shape)
     {
         if (shape == null) return;
-        if (drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length != BandsFor(pool.maxThreads, drawer))
-        {
-            // Re-cut only between cycles: bands that may still be drawing keep their rows, and the last
-            // band reaches to any row, so a map that grows mid-cycle is still covered.
-            if (isEmpty) Cut(drawer, pool.maxThreads);
-            else if (drawer != _drawer) throw new InvalidOperationException("the bands belong to another drawer until the cycle ends");
-        }
-        // Stored only on change: the bands' actions read this object while the main thread adds.
-        var time = pool.timeProvider;
-        if (!ReferenceEquals(_time, time)) _time = time;
         var main = _main;
-        var list = main.list;
         int n = main.count;
+        // The bands are cut, and the clock taken, only between cycles: bands that may still be drawing keep
+        // their rows, and the last band reaches to any row, so a map that grows mid-cycle is still covered.
+        if (n == 0) BeginCycle(pool, drawer);
+        else if (drawer != _drawer) throw new InvalidOperationException("the bands belong to another drawer until the cycle ends");
+        var list = main.list;
         if ((uint)n >= (uint)list.Length) list = Grow(n);
         _guess.Span(shape, drawer.map, out float top, out float bottom);
         // Stored only on change: units keep their shape objects and their order from cycle to cycle, and
@@ -428,6 +422,16 @@ internal sealed class FogOfWarDrawBands
             _feed.adding = true;
         }
         if (++main.sincePublish >= PublishEvery) Publish(pool);
+    }
+
+    /// <summary>The first shape of a cycle: the bands cut anew for a changed drawer, map or pool, and the pool's clock taken.</summary>
+    void BeginCycle(FogOfWarThreadPool pool, FogOfWarDrawerSoftware drawer)
+    {
+        if (drawer != _drawer || drawer.map != _map || drawer.map.resolution.y != _rows || _bands.Length != BandsFor(pool.maxThreads, drawer))
+            Cut(drawer, pool.maxThreads);
+        // Stored only on change: the bands' actions read this object while the main thread adds.
+        var time = pool.timeProvider;
+        if (!ReferenceEquals(_time, time)) _time = time;
     }
 
     /// <summary>Whether <paramref name="e"/> stores exactly the rows <paramref name="top"/> to <paramref name="bottom"/>, bit for bit (NaN included).</summary>
